@@ -1,0 +1,122 @@
+using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Platform.Messages;
+
+/// <summary>How a message travels from its target.</summary>
+public enum DeliveryMode
+{
+    /// <summary>The target object only.</summary>
+    ToObject,
+    /// <summary>The target, then each ancestor up to the root.</summary>
+    Upwards,
+    /// <summary>The target and all its descendants.</summary>
+    Broadcast,
+}
+
+/// <summary>One method that can receive a named message, with a compiled call.</summary>
+internal sealed class MessageMethod
+{
+    public required string Name { get; init; }
+    public required Type DeclaringType { get; init; }
+    public Type? ParameterType { get; init; }
+    public bool ReturnsSequence { get; init; }
+    public required Func<object, object?, object?> Invoke { get; init; }
+    public object? DefaultArgument { get; init; }
+}
+
+/// <summary>The receiving methods of one name on one behaviour type: at most one without and one with a parameter.</summary>
+internal sealed class MessageEntry
+{
+    public MessageMethod? NoParameter;
+    public MessageMethod? OneParameter;
+
+    /// <summary>The method a message with or without an argument calls.</summary>
+    public MessageMethod Pick(bool hasArgument)
+    {
+        if (hasArgument) return OneParameter ?? NoParameter!;
+        return NoParameter ?? OneParameter!;
+    }
+}
+
+/// <summary>
+/// The per-type table of methods that named messages can reach, built once per behaviour type.
+/// Only methods declared by game behaviours count: members of the platform (its base classes,
+/// its components, and game overrides of the platform's lifecycle moments) are never reachable,
+/// because message names come from level data.
+/// </summary>
+internal static class MessageTable
+{
+    private static readonly Dictionary<Type, Dictionary<string, MessageEntry>> Tables = new();
+    private static readonly object Gate = new();
+    private static readonly Assembly PlatformAssembly = typeof(Behaviour).Assembly;
+
+    public static Dictionary<string, MessageEntry> For(Type type)
+    {
+        lock (Gate)
+        {
+            if (Tables.TryGetValue(type, out var table)) return table;
+            table = Build(type);
+            Tables[type] = table;
+            return table;
+        }
+    }
+
+    public static MessageEntry? Find(Type type, string name) => For(type).TryGetValue(name, out var e) ? e : null;
+
+    private static Dictionary<string, MessageEntry> Build(Type type)
+    {
+        var table = new Dictionary<string, MessageEntry>(StringComparer.Ordinal);
+        if (type.Assembly == PlatformAssembly) return table;
+        // Walk from the most derived type down so that an override or a new method shadows its base.
+        for (var t = type; t != null && t.Assembly != PlatformAssembly; t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!Qualifies(m)) continue;
+                var ps = m.GetParameters();
+                if (!table.TryGetValue(m.Name, out var entry)) table[m.Name] = entry = new MessageEntry();
+                if (ps.Length == 0) entry.NoParameter ??= Compile(m, null);
+                else entry.OneParameter ??= Compile(m, ps[0].ParameterType);
+            }
+        }
+        return table;
+    }
+
+    private static bool Qualifies(MethodInfo m)
+    {
+        if (m.IsSpecialName || m.IsGenericMethodDefinition || m.IsAbstract) return false;
+        if (m.GetBaseDefinition().DeclaringType?.Assembly == PlatformAssembly) return false;
+        if (m.DeclaringType == typeof(object)) return false;
+        var ps = m.GetParameters();
+        if (ps.Length > 1) return false;
+        if (ps.Length == 1 && (ps[0].ParameterType.IsByRef || ps[0].ParameterType.IsPointer || ps[0].IsOut)) return false;
+        if (m.ReturnType.IsByRef || m.ReturnType.IsPointer) return false;
+        return true;
+    }
+
+    private static MessageMethod Compile(MethodInfo m, Type? parameterType)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var instance = Expression.Convert(target, m.DeclaringType!);
+        Expression call = parameterType == null
+            ? Expression.Call(instance, m)
+            : Expression.Call(instance, m, Expression.Convert(arg, parameterType));
+        Expression body = m.ReturnType == typeof(void)
+            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
+            : Expression.Convert(call, typeof(object));
+        var invoke = Expression.Lambda<Func<object, object?, object?>>(body, target, arg).Compile();
+        return new MessageMethod
+        {
+            Name = m.Name,
+            DeclaringType = m.DeclaringType!,
+            ParameterType = parameterType,
+            ReturnsSequence = typeof(IEnumerator).IsAssignableFrom(m.ReturnType),
+            Invoke = invoke,
+            DefaultArgument = parameterType is { IsValueType: true } ? Activator.CreateInstance(parameterType) : null,
+        };
+    }
+}

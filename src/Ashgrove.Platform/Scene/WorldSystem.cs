@@ -1,0 +1,32 @@
+namespace Ashgrove.Platform.Scene;
+
+/// <summary>
+/// A service that runs at fixed points of the frame (physics, animation, audio, the store).
+/// Systems are added to a world once and run in the order of <see cref="Order"/>.
+/// </summary>
+public abstract class WorldSystem
+{
+    /// <summary>The world this system belongs to.</summary>
+    public World World { get; internal set; } = null!;
+
+    /// <summary>Lower runs first within each moment.</summary>
+    public virtual int Order => 0;
+
+    /// <summary>Start of a frame, after input has been read.</summary>
+    protected internal virtual void BeginFrame() { }
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds of scaled time, after the behaviours' physics-step moments.</summary>
+    protected internal virtual void FixedStep(float dt) { }
+
+    /// <summary>After every-frame updates and timed sequences (animators run here).</summary>
+    protected internal virtual void AfterSequences() { }
+
+    /// <summary>After the after-frame updates, before drawing.</summary>
+    protected internal virtual void AfterLateUpdate() { }
+
+    /// <summary>End of the frame, after delayed destruction.</summary>
+    protected internal virtual void EndFrame() { }
+
+    /// <summary>The world is being torn down.</summary>
+    protected internal virtual void Shutdown() { }
+}
