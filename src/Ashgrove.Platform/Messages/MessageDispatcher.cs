@@ -15,6 +15,12 @@ internal readonly struct Receiver
 internal sealed class MessageCache
 {
     public readonly Dictionary<string, Receiver[]> ByName = new(StringComparer.Ordinal);
+
+    // The last few names looked up, compared by reference first: names in code are literals,
+    // so a hit costs no hashing.
+    public readonly string?[] RecentNames = new string?[4];
+    public readonly Receiver[]?[] RecentReceivers = new Receiver[]?[4];
+    public int RecentNext;
 }
 
 /// <summary>
@@ -72,12 +78,14 @@ internal static class MessageDispatcher
         if (!go.ActiveInHierarchy) return 0;
         var receivers = ReceiversOf(go, name);
         int n = 0;
-        foreach (var r in receivers)
+        bool hasArgument = argument != null;
+        for (int i = 0; i < receivers.Length; i++)
         {
-            var b = r.Behaviour;
-            if (b.IsDestroyed || !go.ActiveInHierarchy) continue;
-            var method = r.Entry.Pick(argument != null);
-            if (!TryConvert(argument, method.ParameterType, method.DefaultArgument, out var value))
+            var b = receivers[i].Behaviour;
+            if (b.IsDestroyed || !go.ActiveInHierarchyCached) continue;
+            var method = receivers[i].Entry.Pick(hasArgument);
+            object? value = null;
+            if (method.ParameterType != null && !TryConvert(argument, method.ParameterType, method.DefaultArgument, out value))
             {
                 Log.Line("Message '" + name + "' to '" + go.Path + "': " + method.DeclaringType.Name + "." + name + " takes " + method.ParameterType!.Name + ", not " + argument!.GetType().Name);
                 continue;
@@ -95,7 +103,14 @@ internal static class MessageDispatcher
     private static Receiver[] ReceiversOf(GameObject go, string name)
     {
         var cache = go.MessageCache ??= new MessageCache();
-        if (cache.ByName.TryGetValue(name, out var found)) return found;
+        var names = cache.RecentNames;
+        for (int i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], name)) return cache.RecentReceivers[i]!;
+        if (cache.ByName.TryGetValue(name, out var found))
+        {
+            Remember(cache, name, found);
+            return found;
+        }
         List<Receiver>? list = null;
         foreach (var c in go.ComponentList)
         {
@@ -105,7 +120,16 @@ internal static class MessageDispatcher
         }
         var arr = list?.ToArray() ?? None;
         cache.ByName[name] = arr;
+        Remember(cache, name, arr);
         return arr;
+    }
+
+    private static void Remember(MessageCache cache, string name, Receiver[] receivers)
+    {
+        int slot = cache.RecentNext;
+        cache.RecentNames[slot] = name;
+        cache.RecentReceivers[slot] = receivers;
+        cache.RecentNext = (slot + 1) & 3;
     }
 
     /// <summary>Fits an argument to a parameter: a whole number reaches a float; no argument gives an object parameter nothing.</summary>

@@ -72,6 +72,7 @@ public sealed class SequenceRunner
     private readonly List<Sequence> pending = new();
     private readonly Stack<Sequence> pool = new();
     private bool resuming;
+    private int frame;
 
     internal SequenceRunner(World world) => this.world = world;
 
@@ -158,15 +159,16 @@ public sealed class SequenceRunner
     internal void Resume()
     {
         resuming = true;
-        int frame = world.Time.FrameCount;
+        frame = world.Time.FrameCount;
         double now = world.Time.TimeAsDouble;
         int w = 0;
-        int n = running.Count;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(running);
+        int n = span.Length;
         for (int i = 0; i < n; i++)
         {
-            var s = running[i];
-            if (s.Alive && s.LastStepFrame != frame && WaitIsOver(s, now)) Step(s);
-            if (s.Alive) running[w++] = s;
+            var s = span[i];
+            if (s.Alive && s.LastStepFrame != frame && (s.Kind == WaitKind.Frame || WaitIsOver(s, now))) Step(s);
+            if (s.Alive) span[w++] = s;
             else Release(s);
         }
         running.RemoveRange(w, n - w);
@@ -199,19 +201,21 @@ public sealed class SequenceRunner
 
     private void Step(Sequence s)
     {
-        var owner = s.Owner!;
-        s.LastStepFrame = world.Time.FrameCount;
+        s.LastStepFrame = resuming ? frame : world.Time.FrameCount;
         bool more;
-        try { more = s.Routine!.MoveNext(); }
+        var routine = s.Routine!;
+        try { more = routine.MoveNext(); }
         catch (Exception e)
         {
-            world.Report(owner, s.MethodName ?? "sequence", e);
+            world.Report(s.Owner!, s.MethodName ?? "sequence", e);
             End(s, resumeParent: true);
             return;
         }
         if (!s.Alive) return; // the step stopped its own sequence
         if (!more) { End(s, resumeParent: true); return; }
-        SetWait(s, s.Routine!.Current);
+        var yielded = routine.Current;
+        if (yielded == null) { s.Kind = WaitKind.Frame; s.Condition = null; s.Child = null; return; }
+        SetWait(s, yielded);
     }
 
     private void SetWait(Sequence s, object? yielded)
