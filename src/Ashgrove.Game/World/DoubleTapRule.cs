@@ -1,0 +1,49 @@
+namespace Ashgrove.Game.World;
+
+/// <summary>
+/// The double-tap rule every tappable object uses: two taps less than <see cref="fClickdelay"/>
+/// (0.5 s) apart activate. A second tap between 0.5 s and 1 s after the first leaves the count at
+/// two and the next tap clears it; a second tap more than 1 s after the first clears the count
+/// without starting a new pair. Times are game time, so while paused taps are all but instant.
+/// </summary>
+public sealed class DoubleTapRule
+{
+    /// <summary>Taps counted so far.</summary>
+    public int intClickCount;
+
+    /// <summary>Game time of the first tap of the pair.</summary>
+    public float fClicktime;
+
+    /// <summary>Longest gap between the two taps of a pair, in seconds.</summary>
+    public float fClickdelay = 0.5f;
+
+    /// <summary>Counts a tap at game time <paramref name="now"/>; true when it completes a double tap.</summary>
+    public bool Tap(float now)
+    {
+        intClickCount++;
+        if (intClickCount == 1) fClicktime = now;
+        if (intClickCount >= 2)
+        {
+            if (now - fClicktime < fClickdelay)
+            {
+                intClickCount = 0;
+                fClicktime = 0;
+                return true;
+            }
+            if (intClickCount > 2)
+            {
+                intClickCount = 0;
+                return false;
+            }
+        }
+        if (now - fClicktime > 1.0f) intClickCount = 0;
+        return false;
+    }
+
+    /// <summary>Forgets any counted tap.</summary>
+    public void Reset()
+    {
+        intClickCount = 0;
+        fClicktime = 0;
+    }
+}
