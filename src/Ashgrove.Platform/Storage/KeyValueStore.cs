@@ -166,54 +166,60 @@ public sealed class KeyValueStore : IDisposable
 
     private void Attach(string? path)
     {
-        bool fresh = false;
-        if (path != null)
+        bool fresh = path == null || !File.Exists(path);
+        if (!fresh)
         {
-            fresh = !File.Exists(path);
-            // SQLite takes a zero-length file for an empty database, but this store always writes
-            // its header on creation: an empty file with no log beside it is a store cut short.
-            if (!fresh && new FileInfo(path).Length == 0 && !HasContent(path + "-wal"))
-                throw new DamagedStoreException("the file is empty");
+            // SQLite takes a zero-length file for an empty database, but this store writes its
+            // header the moment it switches to WAL: an empty file is a store cut short.
+            if (new FileInfo(path!).Length == 0) throw new DamagedStoreException("the file is empty");
+
+            // Check and read through a read-only connection: a writing connection folds the log into
+            // the file when it closes, which would change a damaged file before it is moved aside.
+            using var reader = OpenConnection(path!, SqliteOpenMode.ReadOnly);
+            string check = QuickCheck(reader);
+            if (check != "ok") throw new DamagedStoreException("quick_check: " + FirstLine(check));
+            Load(reader);
         }
 
+        connection = OpenConnection(path ?? ":memory:", SqliteOpenMode.ReadWriteCreate);
+        if (path != null)
+        {
+            Scalar(connection, "PRAGMA journal_mode=WAL");
+            // In WAL mode a commit survives a crash of the program without a flush to the disk;
+            // Save() checkpoints, which flushes, for the moments that must survive a power cut too.
+            Scalar(connection, "PRAGMA synchronous=NORMAL");
+        }
+        Scalar(connection, CreateTable);
+        // Fold the new table into the file at once, so that the file is whole from the start.
+        if (fresh && path != null) Scalar(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+        PrepareCommands();
+    }
+
+    private static SqliteConnection OpenConnection(string dataSource, SqliteOpenMode mode)
+    {
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = path ?? ":memory:",
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = dataSource,
+            Mode = mode,
             // The file must really be closed when the store is, so that it can be moved or reopened.
             Pooling = false,
         };
-        connection = new SqliteConnection(builder.ToString());
-        connection.Open();
-
-        if (path != null)
-        {
-            // Check before anything is written, so that a damaged file is moved aside as it was found.
-            string check = QuickCheck();
-            if (check != "ok") throw new DamagedStoreException("quick_check: " + FirstLine(check));
-            Scalar("PRAGMA journal_mode=WAL");
-            // In WAL mode a commit survives a crash of the program without a flush to the disk;
-            // Save() checkpoints, which flushes, for the moments that must survive a power cut too.
-            Scalar("PRAGMA synchronous=NORMAL");
-        }
-        Scalar(CreateTable);
-        if (fresh) Scalar("PRAGMA wal_checkpoint(TRUNCATE)");
-
+        var c = new SqliteConnection(builder.ToString());
         try
         {
-            Load();
-            PrepareCommands();
+            c.Open();
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == 1)
+        catch
         {
-            // A database, but its table is not ours (missing columns and the like).
-            throw new DamagedStoreException("the table kv has another layout: " + e.Message);
+            c.Dispose();
+            throw;
         }
+        return c;
     }
 
-    private string QuickCheck()
+    private static string QuickCheck(SqliteConnection c)
     {
-        using var cmd = connection!.CreateCommand();
+        using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA quick_check";
         using var reader = cmd.ExecuteReader();
         var rows = new List<string>();
@@ -228,27 +234,38 @@ public sealed class KeyValueStore : IDisposable
         return line.Length > 200 ? line[..200] + "..." : line;
     }
 
-    private static bool HasContent(string file) => File.Exists(file) && new FileInfo(file).Length > 0;
-
-    private object? Scalar(string sql)
+    private static object? Scalar(SqliteConnection c, string sql)
     {
-        using var cmd = connection!.CreateCommand();
+        using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         return cmd.ExecuteScalar();
     }
 
-    private void Load()
+    private void Load(SqliteConnection c)
     {
-        using var cmd = connection!.CreateCommand();
+        // A file cut short right after its creation may not have the table yet.
+        if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv'"), CultureInfo.InvariantCulture) == 0)
+            return;
+        using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM kv";
-        using var reader = cmd.ExecuteReader();
-        int skipped = 0;
-        while (reader.Read())
+        SqliteDataReader reader;
+        try
         {
-            if (reader.IsDBNull(0) || reader.IsDBNull(1)) { skipped++; continue; }
-            string key = reader.GetString(0);
-            long kind = reader.GetInt64(1);
-            object value = reader.GetValue(2);
+            reader = cmd.ExecuteReader();
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == 1)
+        {
+            // A database, but its table is not ours (missing columns and the like).
+            throw new DamagedStoreException("the table kv has another layout: " + e.Message);
+        }
+        using var rows = reader;
+        int skipped = 0;
+        while (rows.Read())
+        {
+            if (rows.IsDBNull(0) || rows.IsDBNull(1)) { skipped++; continue; }
+            string key = rows.GetString(0);
+            long kind = rows.GetInt64(1);
+            object value = rows.GetValue(2);
             Entry? entry = (kind, value) switch
             {
                 ((long)Kind.Int, long l) when l is >= int.MinValue and <= int.MaxValue => new Entry(Kind.Int, (int)l, 0f, null),
@@ -438,7 +455,7 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             // A checkpoint flushes the log before copying it into the database file.
-            Scalar("PRAGMA wal_checkpoint(PASSIVE)");
+            Scalar(connection, "PRAGMA wal_checkpoint(PASSIVE)");
             unsynced = false;
         }
         catch (SqliteException e)
