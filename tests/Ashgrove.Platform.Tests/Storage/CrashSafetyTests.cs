@@ -58,20 +58,26 @@ public class CrashSafetyTests(ITestOutputHelper output)
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
 
-        if (run % 6 == 5)
+        try
         {
-            // Anywhere from start-up on, opening and checking the file included.
-            Thread.Sleep(random.Next(30, 250));
+            if (run % 6 == 5)
+            {
+                // Anywhere from start-up on, opening and checking the file included.
+                Thread.Sleep(random.Next(30, 250));
+            }
+            else
+            {
+                Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the writer did not start");
+                Thread.Sleep(random.Next(0, 80));
+                // Sub-millisecond spread, so that the kill lands anywhere within a commit.
+                Thread.SpinWait(random.Next(0, 200_000));
+            }
         }
-        else
+        finally
         {
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the writer did not start");
-            Thread.Sleep(random.Next(0, 80));
-            // Sub-millisecond spread, so that the kill lands anywhere within a commit.
-            Thread.SpinWait(random.Next(0, 200_000));
+            p.Kill();
+            p.WaitForExit();
         }
-        p.Kill();
-        p.WaitForExit();
         lock (result) return result;
     }
 
