@@ -75,7 +75,7 @@ internal static class ShaderSources
             float r = d / max(range, 0.001);
             if (r >= 1.0) return 0.0;
             float edge = 1.0 - r * r;
-            return edge * edge / (1.0 + 25.0 * r * r);
+            return edge * edge / (1.0 + 10.0 * r * r);
         }
 
         vec3 shade(vec3 n, vec3 v, vec3 l, vec3 colour, vec3 albedo)

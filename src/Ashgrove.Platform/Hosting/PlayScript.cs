@@ -82,7 +82,7 @@ public delegate PlayStepStatus PlayStepHandler(PlayStepContext context);
 /// expect-active, expect-inactive, expect-key) call the <see cref="Handlers"/> the game registers.
 /// Blank lines and lines starting with '#' are skipped; arguments with spaces go in double quotes.
 /// Times are seconds of unscaled game time. A step that waits fails the run when its time-out
-/// passes. expect-log and wait-log look at the lines logged since the script started, after the
+/// passes. expect-log and wait-log look at the lines the world has logged (from its start), after the
 /// line the previous log step matched, so a script can expect lines in order.
 /// </summary>
 public sealed class PlayScript : WorldSystem
@@ -292,6 +292,8 @@ public sealed class PlayScript : WorldSystem
         if (!hooked)
         {
             hooked = true;
+            // Lines logged while the world was set up count too.
+            lock (logLines) logLines.AddRange(World.Logger.Lines);
             World.Logger.LineWritten += OnLine;
         }
         if (Finished) return;
