@@ -287,6 +287,13 @@ public sealed class PlayScript : WorldSystem
     // ---- running ----------------------------------------------------------------------------------
 
     /// <inheritdoc/>
+    protected internal override void Added()
+    {
+        _ = World.Input;
+        _ = World.Rendering;
+    }
+
+    /// <inheritdoc/>
     protected internal override void BeginFrame()
     {
         if (!hooked)
@@ -354,9 +361,10 @@ public sealed class PlayScript : WorldSystem
                 return f >= int.Parse(a[0], Inv) ? PlayStepStatus.Done : PlayStepStatus.Running;
             case "key":
             {
+                // Down for a frame, up for a frame; a following step starts after the release was seen.
                 var k = ParseKey(a[0])!.Value;
                 if (f == 0) { input.SetKey(k, true); return PlayStepStatus.Running; }
-                input.SetKey(k, false);
+                if (f == 1) { input.SetKey(k, false); return PlayStepStatus.Running; }
                 return PlayStepStatus.Done;
             }
             case "key-down":
@@ -376,9 +384,10 @@ public sealed class PlayScript : WorldSystem
             {
                 if (f == 0 && a.Count == 2) input.MovePointerTo(new Vector2(Num(a[0]), Num(a[1])));
                 int presses = c.Step.Command == "click" ? 1 : 2;
-                // Down on even frames, up on odd ones: each press is seen for one frame.
+                if (f >= presses * 2) return PlayStepStatus.Done;
+                // Down on even frames, up on odd ones: each press and each release is seen for one frame.
                 input.SetMouseButton(0, f % 2 == 0);
-                return f >= presses * 2 - 1 ? PlayStepStatus.Done : PlayStepStatus.Running;
+                return PlayStepStatus.Running;
             }
             case "tap":
             {

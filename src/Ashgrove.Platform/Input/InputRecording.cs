@@ -244,6 +244,9 @@ public sealed class InputRecorder : WorldSystem, IDisposable
     public override int Order => -999;
 
     /// <inheritdoc/>
+    protected internal override void Added() => _ = World.Input;
+
+    /// <inheritdoc/>
     protected internal override void BeginFrame()
     {
         writer.WriteLine(InputFrame.Capture(World.Input, World.Time.UnscaledDeltaTime).Format());
@@ -328,6 +331,9 @@ public sealed class InputReplayer : WorldSystem
     // Just before the input latch.
     /// <inheritdoc/>
     public override int Order => -1001;
+
+    /// <inheritdoc/>
+    protected internal override void Added() => _ = World.Input;
 
     /// <inheritdoc/>
     protected internal override void BeginFrame()

@@ -25,6 +25,9 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> startQueue = new();
     private readonly List<(EngineObject Target, double Due)> pendingDestroy = new();
     private readonly List<WorldSystem> systems = new();
+    // The systems' moments walk this copy, so that a system added during a moment (a service created
+    // on first use) waits for the next moment instead of breaking the walk.
+    private WorldSystem[] systemRun = Array.Empty<WorldSystem>();
     private int destroyedSinceCompact;
     private int suspendDepth;
     private static readonly Predicate<Behaviour> IsDestroyedBehaviour = b => b.IsDestroyed;
@@ -87,6 +90,8 @@ public sealed partial class World : IDisposable
         system.World = this;
         systems.Add(system);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systemRun = systems.ToArray();
+        system.Added();
         return system;
     }
 
@@ -418,7 +423,7 @@ public sealed partial class World : IDisposable
     {
         MakeCurrent();
         Time.BeginFrame(realDeltaTime);
-        foreach (var s in systems) GuardSystem(s, "BeginFrame", static x => x.BeginFrame());
+        foreach (var s in systemRun) GuardSystem(s, "BeginFrame", static x => x.BeginFrame());
 
         int steps = Time.TakeFixedSteps();
         for (int i = 0; i < steps; i++)
@@ -426,7 +431,7 @@ public sealed partial class World : IDisposable
             Time.InFixedStep = true;
             RunList(fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
             float dt = Time.FixedDeltaTime;
-            foreach (var s in systems)
+            foreach (var s in systemRun)
             {
                 try { s.FixedStep(dt); }
                 catch (Exception e) { Logger.Line("Exception in " + s.GetType().Name + ".FixedStep: " + e); }
@@ -437,9 +442,9 @@ public sealed partial class World : IDisposable
         RunStarts();
         RunList(updaters, static b => b.CallUpdate(), "Update");
         Sequences.Resume();
-        foreach (var s in systems) GuardSystem(s, "AfterSequences", static x => x.AfterSequences());
+        foreach (var s in systemRun) GuardSystem(s, "AfterSequences", static x => x.AfterSequences());
         RunList(lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate");
-        foreach (var s in systems) GuardSystem(s, "AfterLateUpdate", static x => x.AfterLateUpdate());
+        foreach (var s in systemRun) GuardSystem(s, "AfterLateUpdate", static x => x.AfterLateUpdate());
     }
 
     /// <summary>Runs the immediate-mode label moments (the host calls this while drawing).</summary>
@@ -472,7 +477,7 @@ public sealed partial class World : IDisposable
             lateUpdaters.RemoveAll(IsDestroyedBehaviour);
             guiUsers.RemoveAll(IsDestroyedBehaviour);
         }
-        foreach (var s in systems) GuardSystem(s, "EndFrame", static x => x.EndFrame());
+        foreach (var s in systemRun) GuardSystem(s, "EndFrame", static x => x.EndFrame());
         Time.EndFrame();
     }
 
@@ -535,7 +540,7 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         foreach (var r in roots.ToArray()) DestroyObjectNow(r);
-        foreach (var s in systems) GuardSystem(s, "Shutdown", static x => x.Shutdown());
+        foreach (var s in systemRun) GuardSystem(s, "Shutdown", static x => x.Shutdown());
         if (current == this) current = null;
     }
 }
