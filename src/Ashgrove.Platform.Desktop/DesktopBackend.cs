@@ -24,7 +24,6 @@ public sealed class DesktopBackend : IBackend
     private SceneRenderer? scene;
     private PostProcessor? post;
     private OverlayRenderer? overlay;
-    private World? attached;
     private int appliedVSync = -1;
     private int appliedFps = int.MinValue;
     private bool closeRequested;
@@ -92,7 +91,6 @@ public sealed class DesktopBackend : IBackend
     /// <inheritdoc/>
     public void Attach(World world)
     {
-        attached = world;
         world.Time.VSyncCount = options.VSync ? 1 : 0;
         Action<string> log = world.Logger.Line;
         gpu = new GpuResources(log);
@@ -201,6 +199,5 @@ public sealed class DesktopBackend : IBackend
         gpu?.Dispose();
         overlay = null; post = null; scene = null; gpu = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
-        attached = null;
     }
 }

@@ -61,6 +61,28 @@ public sealed class ProgramTests
         Assert.Contains("stopping after 5 frames", log);
     }
 
+    [Fact]
+    public void DataFolders_FollowTheXdgVariables_AndDataDirOverridesBoth()
+    {
+        using var tmp = new TempDir();
+        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = tmp.File("share"), ["XDG_STATE_HOME"] = tmp.File("state"), ["HOME"] = tmp.File("home") };
+        var r = ProgramRunner.Run(null, env, "--headless", "--frames", "2", "--log-stdout");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.True(File.Exists(tmp.File("state/ashgrove/ashgrove.log")));
+        Assert.True(Directory.Exists(tmp.File("share/ashgrove")));
+        Assert.Contains("store " + tmp.File("share/ashgrove/ashgrove.db"), r.StdOut);
+
+        // Relative XDG values do not count: the defaults under HOME apply.
+        env["XDG_STATE_HOME"] = "relative/state";
+        r = ProgramRunner.Run(null, env, "--headless", "--frames", "2");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.True(File.Exists(tmp.File("home/.local/state/ashgrove/ashgrove.log")));
+
+        r = ProgramRunner.Run(null, env, "--headless", "--frames", "2", "--data-dir=" + tmp.File("one"));
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.True(File.Exists(tmp.File("one/ashgrove.log")));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("stray")]
