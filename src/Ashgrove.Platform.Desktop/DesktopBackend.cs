@@ -169,6 +169,8 @@ public sealed class DesktopBackend : IBackend
         var img = Raylib.LoadImageFromScreen();
         try
         {
+            // The picture is opaque; blended surfaces leave alpha below 1 in the frame buffer.
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
             foreach (var p in paths)
             {
                 try

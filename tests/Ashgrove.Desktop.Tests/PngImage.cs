@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Ashgrove.Desktop.Tests;
 
 /// <summary>Reads 8-bit RGB or RGBA PNG files (what the program's screenshots are), enough to look at their pixels.</summary>
-internal sealed class PngImage
+public sealed class PngImage
 {
     private PngImage(int w, int h, byte[] rgba) { Width = w; Height = h; Rgba = rgba; }
 

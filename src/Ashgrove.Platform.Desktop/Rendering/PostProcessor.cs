@@ -99,32 +99,41 @@ internal sealed unsafe class PostProcessor : IDisposable
             Raylib.EndTextureMode();
             (src, dst) = (dst, src);
         }
-        float bright = r.Settings.Brightness;
-        bool useGamma = MathF.Abs(bright - 1f) > 1e-3f && gammaLoc >= 0;
-        if (useGamma)
-        {
-            Raylib.BeginShaderMode(gamma);
-            Raylib.SetShaderValue(gamma, gammaLoc, 1f / bright, ShaderUniformDataType.Float);
-        }
-        DrawPicture(src.Texture);
-        if (useGamma) Raylib.EndShaderMode();
+        CopyPicture(src.Texture, r.Settings.Brightness);
     }
 
-    private void DrawPicture(Texture2D tex)
+    private static void DrawPicture(Texture2D tex)
         => Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Color.White);
+
+    /// <summary>
+    /// Draws a picture opaque, through the brightness curve. Blended surfaces leave alpha below 1 in
+    /// an off-screen picture; a plain copy would let whatever lay beneath show through.
+    /// </summary>
+    private void CopyPicture(Texture2D tex, float brightness)
+    {
+        if (gammaLoc < 0)
+        {
+            DrawPicture(tex);
+            return;
+        }
+        Raylib.BeginShaderMode(gamma);
+        Raylib.SetShaderValue(gamma, gammaLoc, 1f / brightness, ShaderUniformDataType.Float);
+        DrawPicture(tex);
+        Raylib.EndShaderMode();
+    }
 
     private void DrawPass(PostPass pass, Texture2D picture)
     {
         if (pass.Kind == PostPassKind.Overlay)
         {
-            DrawPicture(picture);
+            CopyPicture(picture, 1f);
             Raylib.DrawRectangle(0, 0, picture.Width, picture.Height, SceneRenderer.ToColor(pass.OverlayColour));
             return;
         }
         var m = pass.PassMaterial;
         if (m == null || !shaders.TryGetValue(m.Shader, out var ps))
         {
-            DrawPicture(picture);
+            CopyPicture(picture, 1f);
             return;
         }
         Raylib.BeginShaderMode(ps.Shader);
