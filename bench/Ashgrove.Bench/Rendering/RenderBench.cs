@@ -17,7 +17,8 @@ namespace Ashgrove.Bench.Rendering;
 ///
 ///     xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project bench/Ashgrove.Bench -c Release -- render
 ///
-/// Options: --frames N (timed frames per round, default 300), --rounds N (default 3), --objects N (default 300).
+/// Options: --frames N (timed frames per round, default 300), --rounds N (default 3), --objects N (default 300),
+/// --msaa (four-sample anti-aliasing, to see what it costs).
 /// It prints the average frame time, frames per second and draw calls of each mode and the ratio.
 /// </summary>
 public static class RenderBench
@@ -31,7 +32,8 @@ public static class RenderBench
             return 1;
         }
         var world = new World(new Ashgrove.Platform.Logging.Logger(), 1);
-        var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Title = "Ashgrove render bench" });
+        bool msaa = args.Contains("--msaa");
+        var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Msaa = msaa, Title = "Ashgrove render bench" });
         using var host = new GameHost(world, backend);
         world.Time.VSyncCount = 0;
         BuildLevel(world, objects);
@@ -54,7 +56,7 @@ public static class RenderBench
         }
         double m = Median(merged), s = Median(single);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "Lit level: {0} static boxes + floor, 8 point lights, flashlight, fog, {1}x{2}, vsync off", objects, world.Input.ScreenWidth, world.Input.ScreenHeight));
+        Console.WriteLine(string.Format(inv, "Lit level: {0} static boxes + floor, 8 point lights, flashlight, fog, {1}x{2}, vsync off{3}", objects, world.Input.ScreenWidth, world.Input.ScreenHeight, msaa ? ", 4x MSAA" : ""));
         Console.WriteLine(string.Format(inv, "  merged static geometry : {0,7:F2} ms/frame  {1,6:F1} fps  {2,4} draw calls   (rounds: {3})", m, 1000 / m, mergedCalls, string.Join(", ", merged.Select(v => v.ToString("F2", inv)))));
         Console.WriteLine(string.Format(inv, "  one draw per object    : {0,7:F2} ms/frame  {1,6:F1} fps  {2,4} draw calls   (rounds: {3})", s, 1000 / s, singleCalls, string.Join(", ", single.Select(v => v.ToString("F2", inv)))));
         Console.WriteLine(string.Format(inv, "  ratio (merged fps / per-object fps): {0:F2}x", s / m));

@@ -82,8 +82,8 @@ internal static class ShaderSources
         {
             float diff = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
-            float spec = diff > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.2 : 0.0;
-            return colour * (albedo * diff + vec3(spec));
+            float glint = diff > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.2 : 0.0;
+            return colour * (albedo * diff + vec3(glint));
         }
 
         void main()
