@@ -1,19 +1,229 @@
+using Ashgrove.Platform.Desktop;
 using Ashgrove.Platform.Hosting;
+using Ashgrove.Platform.Input;
+using Ashgrove.Platform.Logging;
+using Ashgrove.Platform.Scene;
 
 namespace Ashgrove;
 
-/// <summary>The program: reads the command line and starts a host.</summary>
+/// <summary>The program: reads the command line, finds the data folders, and runs the game on a host.</summary>
 public static class Program
 {
-    /// <summary>Entry point.</summary>
+    /// <summary>Entry point. Exit codes: 0 done, 1 could not run (no display, a failed script), 2 bad command line.</summary>
     public static int Main(string[] args)
     {
-        int frames = 60;
-        for (int i = 0; i < args.Length; i++)
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n)) frames = n;
-        using var host = new HeadlessHost();
-        host.World.Logger.ToConsole = true;
-        host.Step(frames);
+        ProgramOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine("Ashgrove: " + e.Message);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Validate)
+            return Commands.Validate(options.ValidateFiles);
+        return Play(options);
+    }
+
+    private static int Play(ProgramOptions options)
+    {
+        // Files named on the command line must be there before anything opens.
+        foreach (var (flag, file) in new[] { ("--script", options.Script), ("--replay", options.Replay) })
+        {
+            if (file != null && !File.Exists(file))
+            {
+                Console.Error.WriteLine("Ashgrove: " + flag + " file '" + file + "' does not exist");
+                return 2;
+            }
+        }
+        if (!options.Headless && !DisplayCheck.CanOpenWindow(out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        var folders = DataFolders.Resolve(options.DataDir);
+        if (!folders.TryCreate(out var folderProblem))
+        {
+            Console.Error.WriteLine("Ashgrove: cannot create the data folders (" + folders.DataDir + ", " + folders.StateDir + "): " + folderProblem);
+            return 1;
+        }
+        folders.RotateLog();
+        using var logger = new Logger(folders.LogFile, options.LogStdout);
+
+        var session = GameSession.Create(options, folders, logger);
+        if (session == null) return 2;
+        using (session)
+            return session.Run();
+    }
+}
+
+/// <summary>One run of the game: the world, its back end, the input sources, and the frame loop.</summary>
+internal sealed class GameSession : IDisposable
+{
+    private readonly ProgramOptions options;
+    private readonly GameHost host;
+    private readonly PlayScript? script;
+    private readonly InputReplayer? replay;
+    private readonly InputRecorder? recorder;
+    private readonly HeadlessBackend? headless;
+
+    private GameSession(ProgramOptions options, GameHost host, PlayScript? script, InputReplayer? replay, InputRecorder? recorder, HeadlessBackend? headless)
+    {
+        this.options = options;
+        this.host = host;
+        this.script = script;
+        this.replay = replay;
+        this.recorder = recorder;
+        this.headless = headless;
+    }
+
+    public static GameSession? Create(ProgramOptions options, DataFolders folders, Logger logger)
+    {
+        PlayScript? script = null;
+        InputReplayer? replay = null;
+        if (options.Script != null)
+        {
+            script = PlayScript.Load(options.Script, out var problems);
+            if (script == null) { Report(problems); return null; }
+        }
+        if (options.Replay != null)
+        {
+            replay = InputReplayer.Load(options.Replay, out var problems);
+            if (replay == null) { Report(problems); return null; }
+        }
+
+        // Headless runs repeat exactly; a played run gets a fresh seed, written into any recording.
+        int seed = replay?.Seed ?? (options.Headless ? 12345 : Environment.TickCount & 0x7fffffff);
+        var world = new World(logger, seed);
+        HeadlessBackend? headless = null;
+        IBackend backend;
+        if (options.Headless)
+        {
+            backend = headless = new HeadlessBackend();
+        }
+        else
+        {
+            var desktop = new DesktopBackend(new DesktopOptions
+            {
+                Fullscreen = options.Fullscreen ?? false,
+                Width = options.Width ?? (options.Fullscreen == true ? 0 : 1280),
+                Height = options.Height ?? (options.Fullscreen == true ? 0 : 720),
+                VSync = options.VSync ?? true,
+            });
+            // Scripted and replayed runs take their input from the file alone.
+            if (script == null && replay == null) ConnectDevices(desktop);
+            ConnectAudio(desktop);
+            if (options.Screenshot != null && options.Frames == null) desktop.ScreenshotWhenQuitting = options.Screenshot;
+            backend = desktop;
+        }
+        var host = new GameHost(world, backend);
+        world.Logger.Line("Ashgrove starting: " + backend.Name + ", seed " + seed + ", data in " + folders.DataDir + ", store " + folders.StoreFile);
+
+        world.Input.TouchMode = options.Touch;
+        if (script != null)
+        {
+            world.AddSystem(script);
+            RegisterGameSteps(script);
+        }
+        if (replay != null)
+        {
+            replay.ApplyScreenSize = options.Headless;
+            world.AddSystem(replay);
+            if (headless != null) headless.BeforeFrame = _ => headless.FrameTime = replay.NextFrameTime ?? headless.FrameTime;
+        }
+        InputRecorder? recorder = null;
+        if (options.Record != null)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(options.Record));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                recorder = world.AddSystem(new InputRecorder(new StreamWriter(options.Record), seed));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Logger.Line("Input log " + options.Record + " cannot be written: " + e.Message);
+            }
+        }
+        StartGame(world, options);
+        return new GameSession(options, host, script, replay, recorder, headless);
+    }
+
+    private static void Report(List<string> problems)
+    {
+        foreach (var p in problems) Console.Error.WriteLine(p);
+    }
+
+    /// <summary>WIRE: the keyboard, mouse, gamepad and touch devices of the desktop (desktop.PollInput = ...).</summary>
+    private static void ConnectDevices(DesktopBackend desktop) => _ = desktop;
+
+    /// <summary>WIRE: the sound output of the desktop (desktop.UpdateAudio = ...).</summary>
+    private static void ConnectAudio(DesktopBackend desktop) => _ = desktop;
+
+    /// <summary>WIRE: the game's play-script steps (press-button, look-at, walk-to, expect-active, expect-inactive, expect-key).</summary>
+    private static void RegisterGameSteps(PlayScript script) => _ = script;
+
+    /// <summary>WIRE: the boot scene (or --scene NAME) replaces the demo room once the game exists.</summary>
+    private static void StartGame(World world, ProgramOptions options)
+    {
+        if (options.Scene != null)
+            world.Logger.Line("--scene " + options.Scene + ": levels are not part of this build yet; showing the demo room");
+        DemoScene.Build(world);
+    }
+
+    public int Run()
+    {
+        var world = host.World;
+        long limit = options.Frames ?? long.MaxValue;
+        long frame = 0;
+        while (!host.ShouldStop && frame < limit)
+        {
+            if (options.Screenshot != null && options.Frames.HasValue && frame == limit - 1)
+                world.Rendering.RequestScreenshot(options.Screenshot);
+            try
+            {
+                host.RunFrame();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                world.Logger.Line("Frame " + frame + " failed: " + e.GetType().Name + ": " + e.Message);
+            }
+            frame++;
+            if (script is { Finished: true } || replay is { Finished: true })
+            {
+                // The picture of the last frame, for --screenshot, when the input ran out first.
+                if (options.Screenshot != null && frame < limit && !host.ShouldStop)
+                {
+                    world.Rendering.RequestScreenshot(options.Screenshot);
+                    host.RunFrame();
+                    frame++;
+                }
+                break;
+            }
+        }
+        world.Logger.Line("Ashgrove stopping after " + frame + " frames");
+        if (script is { Failed: true })
+        {
+            Console.Error.WriteLine("Script failed: " + script.Failure);
+            return 1;
+        }
         return 0;
+    }
+
+    public void Dispose()
+    {
+        _ = headless;
+        host.Dispose();
+        recorder?.Dispose();
     }
 }

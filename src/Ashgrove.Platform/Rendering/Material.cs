@@ -113,6 +113,18 @@ public sealed class Material
     /// <summary>The named float properties.</summary>
     public IReadOnlyDictionary<string, float> Floats => floats;
 
+    /// <summary>The named int properties.</summary>
+    public IReadOnlyDictionary<string, int> Ints => ints;
+
+    /// <summary>The named colour properties.</summary>
+    public IReadOnlyDictionary<string, Colour> Colours => colours;
+
+    /// <summary>The named texture properties.</summary>
+    public IReadOnlyDictionary<string, Texture?> Textures => textures;
+
+    /// <summary>The keywords turned on.</summary>
+    public IReadOnlyCollection<string> Keywords => keywords;
+
     /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -25,9 +25,9 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> startQueue = new();
     private readonly List<(EngineObject Target, double Due)> pendingDestroy = new();
     private readonly List<WorldSystem> systems = new();
-    // The moments walk this copy: a system added during a moment (a lazily made store or input
-    // first touched by another system) must not break the walk; it runs from the next moment on.
-    private WorldSystem[] systemOrder = [];
+    // The systems' moments walk this copy, so that a system added during a moment (a service created
+    // on first use) waits for the next moment instead of breaking the walk.
+    private WorldSystem[] systemRun = Array.Empty<WorldSystem>();
     private int destroyedSinceCompact;
     private int suspendDepth;
     private static readonly Predicate<Behaviour> IsDestroyedBehaviour = b => b.IsDestroyed;
@@ -90,7 +90,8 @@ public sealed partial class World : IDisposable
         system.World = this;
         systems.Add(system);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
-        systemOrder = systems.ToArray();
+        systemRun = systems.ToArray();
+        system.Added();
         return system;
     }
 
@@ -422,7 +423,7 @@ public sealed partial class World : IDisposable
     {
         MakeCurrent();
         Time.BeginFrame(realDeltaTime);
-        foreach (var s in systemOrder) GuardSystem(s, "BeginFrame", static x => x.BeginFrame());
+        foreach (var s in systemRun) GuardSystem(s, "BeginFrame", static x => x.BeginFrame());
 
         int steps = Time.TakeFixedSteps();
         for (int i = 0; i < steps; i++)
@@ -430,7 +431,7 @@ public sealed partial class World : IDisposable
             Time.InFixedStep = true;
             RunList(fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
             float dt = Time.FixedDeltaTime;
-            foreach (var s in systemOrder)
+            foreach (var s in systemRun)
             {
                 try { s.FixedStep(dt); }
                 catch (Exception e) { Logger.Line("Exception in " + s.GetType().Name + ".FixedStep: " + e); }
@@ -441,9 +442,9 @@ public sealed partial class World : IDisposable
         RunStarts();
         RunList(updaters, static b => b.CallUpdate(), "Update");
         Sequences.Resume();
-        foreach (var s in systemOrder) GuardSystem(s, "AfterSequences", static x => x.AfterSequences());
+        foreach (var s in systemRun) GuardSystem(s, "AfterSequences", static x => x.AfterSequences());
         RunList(lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate");
-        foreach (var s in systemOrder) GuardSystem(s, "AfterLateUpdate", static x => x.AfterLateUpdate());
+        foreach (var s in systemRun) GuardSystem(s, "AfterLateUpdate", static x => x.AfterLateUpdate());
     }
 
     /// <summary>Runs the immediate-mode label moments (the host calls this while drawing).</summary>
@@ -476,7 +477,7 @@ public sealed partial class World : IDisposable
             lateUpdaters.RemoveAll(IsDestroyedBehaviour);
             guiUsers.RemoveAll(IsDestroyedBehaviour);
         }
-        foreach (var s in systemOrder) GuardSystem(s, "EndFrame", static x => x.EndFrame());
+        foreach (var s in systemRun) GuardSystem(s, "EndFrame", static x => x.EndFrame());
         Time.EndFrame();
     }
 
@@ -539,7 +540,7 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         foreach (var r in roots.ToArray()) DestroyObjectNow(r);
-        foreach (var s in systemOrder) GuardSystem(s, "Shutdown", static x => x.Shutdown());
+        foreach (var s in systemRun) GuardSystem(s, "Shutdown", static x => x.Shutdown());
         if (current == this) current = null;
     }
 }

@@ -12,6 +12,9 @@ public abstract class WorldSystem
     /// <summary>Lower runs first within each moment.</summary>
     public virtual int Order => 0;
 
+    /// <summary>Just added to its world: create the other systems this one relies on here, so they run from the same frame.</summary>
+    protected internal virtual void Added() { }
+
     /// <summary>Start of a frame, after input has been read.</summary>
     protected internal virtual void BeginFrame() { }
 

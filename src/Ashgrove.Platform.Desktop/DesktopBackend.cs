@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using Ashgrove.Platform.Desktop.Rendering;
+using Ashgrove.Platform.Hosting;
+using Ashgrove.Platform.Input;
+using Ashgrove.Platform.Rendering;
+using Ashgrove.Platform.Scene;
+using Raylib_cs;
+
+namespace Ashgrove.Platform.Desktop;
+
+/// <summary>
+/// The desktop back end: a real window drawn with the lit surface shader, the screen passes, the
+/// brightness curve and the 2D overlay. Input devices and sound output are plugged in through
+/// <see cref="PollInput"/> and <see cref="UpdateAudio"/>. Construct it only after
+/// <see cref="DisplayCheck.CanOpenWindow"/> said yes: without a display the window library takes the
+/// whole process down.
+/// </summary>
+public sealed class DesktopBackend : IBackend
+{
+    private readonly DesktopOptions options;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double lastFrameStart = -1;
+    private GpuResources? gpu;
+    private SceneRenderer? scene;
+    private PostProcessor? post;
+    private OverlayRenderer? overlay;
+    private int appliedVSync = -1;
+    private int appliedFps = int.MinValue;
+    private bool closeRequested;
+
+    /// <summary>Opens the window (throws <see cref="InvalidOperationException"/> when there is no display).</summary>
+    public DesktopBackend(DesktopOptions? options = null)
+    {
+        this.options = options ?? new DesktopOptions();
+        if (!DisplayCheck.CanOpenWindow(out var problem)) throw new InvalidOperationException(problem);
+        OpenWindow();
+    }
+
+    /// <inheritdoc/>
+    public string Name => "desktop";
+
+    /// <inheritdoc/>
+    public bool HasWindow => true;
+
+    /// <inheritdoc/>
+    public bool CloseRequested => closeRequested;
+
+    /// <summary>Reads the devices into the world's input each frame (keyboard, mouse, gamepad, touch emulation). Not called when null.</summary>
+    public Action<InputState>? PollInput { get; set; }
+
+    /// <summary>Feeds the sound device once per frame, after drawing. Not called when null.</summary>
+    public Action<World>? UpdateAudio { get; set; }
+
+    /// <summary>Saved when the game asks to quit or the window closes (the program's --screenshot without --frames).</summary>
+    public string? ScreenshotWhenQuitting { get; set; }
+
+    /// <summary>Merge static level geometry (on by default; the benchmark turns it off to compare).</summary>
+    public bool MergeStatic
+    {
+        get => scene?.MergeStatic ?? true;
+        set { if (scene != null) scene.MergeStatic = value; }
+    }
+
+    /// <summary>Draw calls of the last frame's 3D picture.</summary>
+    public int LastDrawCalls => scene?.DrawCalls ?? 0;
+
+    /// <summary>Merged meshes held for static geometry.</summary>
+    public int MergedMeshes => scene?.MergedMeshes ?? 0;
+
+    /// <summary>The font file the overlay uses (null: the built-in font).</summary>
+    public string? FontPath => overlay?.FontPath;
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Resizable && !options.Fullscreen) flags |= ConfigFlags.ResizableWindow;
+        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        int w = options.Fullscreen ? Math.Max(0, options.Width) : Math.Max(160, options.Width);
+        int h = options.Fullscreen ? Math.Max(0, options.Height) : Math.Max(120, options.Height);
+        Raylib.InitWindow(w, h, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        // Escape belongs to the game (pause), not to the library's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        appliedVSync = options.VSync ? 1 : 0;
+    }
+
+    /// <inheritdoc/>
+    public void Attach(World world)
+    {
+        world.Time.VSyncCount = options.VSync ? 1 : 0;
+        Action<string> log = world.Logger.Line;
+        gpu = new GpuResources(log);
+        scene = new SceneRenderer(gpu, log);
+        post = new PostProcessor(gpu, (shader, reason) => world.Rendering.MarkShaderUnusable(shader, reason));
+        overlay = new OverlayRenderer(gpu, log);
+        world.Logger.Line("Window " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + (options.Fullscreen ? " fullscreen" : " windowed") + ", vsync " + (options.VSync ? "on" : "off"));
+    }
+
+    /// <inheritdoc/>
+    public float BeginFrame(World world)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = lastFrameStart < 0 ? 1f / 60f : (float)(now - lastFrameStart);
+        lastFrameStart = now;
+        ApplyTiming(world);
+        var input = world.Input;
+        PollInput?.Invoke(input);
+        input.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        input.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+        return dt;
+    }
+
+    private void ApplyTiming(World world)
+    {
+        int vs = world.Time.VSyncCount > 0 ? 1 : 0;
+        if (vs != appliedVSync)
+        {
+            if (vs == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVSync = vs;
+        }
+        int fps = world.Time.TargetFrameRate;
+        if (fps != appliedFps)
+        {
+            Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+            appliedFps = fps;
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Draw(World world)
+    {
+        var r = world.Rendering;
+        int w = Math.Max(1, Raylib.GetRenderWidth());
+        int h = Math.Max(1, Raylib.GetRenderHeight());
+        Raylib.BeginDrawing();
+        var camera = r.MainCamera;
+        bool offscreen = PostProcessor.Needed(r) && post != null;
+        if (offscreen) post!.BeginScene(w, h);
+        Raylib.ClearBackground(SceneRenderer.ToColor(r.Settings.ClearColour.WithAlpha(1f)));
+        if (camera != null && scene != null) scene.Draw(r, camera, w, h);
+        if (offscreen) post!.Finish(r);
+
+        // The label pass adds its commands to the overlay, which is drawn over everything.
+        world.RunGuiPass();
+        overlay?.Draw(r.Overlay);
+
+        var shots = r.TakeScreenshotRequests();
+        bool quitting = world.QuitRequested || Raylib.WindowShouldClose();
+        if (quitting && ScreenshotWhenQuitting != null)
+        {
+            shots.Add(Path.GetFullPath(ScreenshotWhenQuitting));
+            ScreenshotWhenQuitting = null;
+        }
+        if (shots.Count > 0) SaveScreenshots(world, shots);
+        Raylib.EndDrawing();
+        if (Raylib.WindowShouldClose()) closeRequested = true;
+        UpdateAudio?.Invoke(world);
+    }
+
+    private static void SaveScreenshots(World world, List<string> paths)
+    {
+        // Flush what is batched, then read the back buffer before it is shown.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            // The picture is opaque; blended surfaces leave alpha below 1 in the frame buffer.
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            foreach (var p in paths)
+            {
+                try
+                {
+                    var dir = Path.GetDirectoryName(p);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    bool ok = Raylib.ExportImage(img, p);
+                    world.Logger.Line(ok ? "Screenshot saved: " + p : "Screenshot " + p + " could not be written");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    world.Logger.Line("Screenshot " + p + " could not be written: " + e.Message);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        overlay?.Dispose();
+        post?.Dispose();
+        scene?.Dispose();
+        gpu?.Dispose();
+        overlay = null; post = null; scene = null; gpu = null;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Raylib_cs;
+using GameMesh = Ashgrove.Platform.Rendering.Mesh;
+using GameTexture = Ashgrove.Platform.Rendering.Texture;
+
+namespace Ashgrove.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Meshes and textures on the graphics card. A mesh is uploaded once per mesh object; a texture on
+/// first use and again whenever its version changes. Everything is freed with the window.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly Dictionary<GameMesh, Raylib_cs.Mesh?> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GameTexture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<string> log;
+
+    public GpuResources(Action<string> log) => this.log = log;
+
+    /// <summary>Most vertices one library mesh can index (16-bit indices).</summary>
+    public const int MaxVertices = 65535;
+
+    /// <summary>The uploaded mesh, or null when it cannot be drawn (empty, or too many vertices).</summary>
+    public Raylib_cs.Mesh? Mesh(GameMesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var m)) return m;
+        Raylib_cs.Mesh? made = null;
+        if (mesh.Positions.Length == 0 || mesh.Indices.Length < 3)
+            log("Mesh '" + mesh.Name + "' has no triangles; it is not drawn");
+        else if (mesh.Positions.Length > MaxVertices)
+            log("Mesh '" + mesh.Name + "' has " + mesh.Positions.Length + " vertices, more than " + MaxVertices + "; it is not drawn");
+        else
+        {
+            var builder = new MeshBuilder(mesh.Positions.Length, mesh.Indices.Length);
+            builder.Append(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices, Matrix4x4.Identity);
+            made = builder.Upload();
+        }
+        meshes[mesh] = made;
+        return made;
+    }
+
+    /// <summary>The uploaded texture (uploaded now if new or changed).</summary>
+    public Texture2D Texture(GameTexture tex)
+    {
+        if (textures.TryGetValue(tex, out var entry))
+        {
+            if (entry.Version == tex.Version) return entry.Gpu;
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(entry.Gpu, p);
+            var gpu = entry.Gpu;
+            Raylib.GenTextureMipmaps(ref gpu);
+            textures[tex] = (gpu, tex.Version);
+            return gpu;
+        }
+        Texture2D t;
+        fixed (byte* p = tex.Pixels)
+        {
+            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        textures[tex] = (t, tex.Version);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes.Values)
+            if (m is { } mesh) Raylib.UnloadMesh(mesh);
+        foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
+        meshes.Clear();
+        textures.Clear();
+    }
+}
+
+/// <summary>Collects triangles (converted to the library's frame) into one mesh of at most 65535 vertices.</summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<float> positions;
+    private readonly List<float> normals;
+    private readonly List<float> uvs;
+    private readonly List<ushort> indices;
+
+    public MeshBuilder(int vertexCapacity = 1024, int indexCapacity = 1024)
+    {
+        positions = new List<float>(vertexCapacity * 3);
+        normals = new List<float>(vertexCapacity * 3);
+        uvs = new List<float>(vertexCapacity * 2);
+        indices = new List<ushort>(indexCapacity);
+    }
+
+    public int VertexCount => positions.Count / 3;
+
+    public bool IsEmpty => indices.Count == 0;
+
+    /// <summary>True when <paramref name="vertices"/> more still fit.</summary>
+    public bool Fits(int vertices) => VertexCount + vertices <= GpuResources.MaxVertices;
+
+    /// <summary>Adds a mesh moved by a game-frame pose.</summary>
+    public void Append(Vector3[] ps, Vector3[] ns, Vector2[] ts, int[] idx, Matrix4x4 pose)
+    {
+        int baseVertex = VertexCount;
+        bool identity = pose.IsIdentity;
+        Matrix4x4 normalMatrix = Matrix4x4.Identity;
+        if (!identity && Matrix4x4.Invert(pose, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = identity ? ps[i] : Vector3.Transform(ps[i], pose);
+            var g = GlSpace.Point(p);
+            positions.Add(g.X); positions.Add(g.Y); positions.Add(g.Z);
+            var n = i < ns.Length ? ns[i] : Vector3.UnitY;
+            if (!identity) n = Vector3.TransformNormal(n, normalMatrix);
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            var gn = GlSpace.Point(n);
+            normals.Add(gn.X); normals.Add(gn.Y); normals.Add(gn.Z);
+            var uv = GlSpace.Uv(i < ts.Length ? ts[i] : Vector2.Zero);
+            uvs.Add(uv.X); uvs.Add(uv.Y);
+        }
+        int triangles = idx.Length / 3 * 3;
+        for (int i = 0; i < triangles; i += 3)
+        {
+            // Clockwise in the game, counter-clockwise for the library: swap the last two corners.
+            indices.Add(Index(idx[i], ps.Length, baseVertex));
+            indices.Add(Index(idx[i + 2], ps.Length, baseVertex));
+            indices.Add(Index(idx[i + 1], ps.Length, baseVertex));
+        }
+    }
+
+    private static ushort Index(int k, int count, int baseVertex) => (ushort)(baseVertex + ((uint)k < (uint)count ? k : 0));
+
+    /// <summary>Copies the arrays into library memory and uploads them.</summary>
+    public unsafe Raylib_cs.Mesh Upload()
+    {
+        var mesh = new Raylib_cs.Mesh { VertexCount = VertexCount, TriangleCount = indices.Count / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(positions.Count * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(normals.Count * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(uvs.Count * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+        for (int i = 0; i < positions.Count; i++) mesh.Vertices[i] = positions[i];
+        for (int i = 0; i < normals.Count; i++) mesh.Normals[i] = normals[i];
+        for (int i = 0; i < uvs.Count; i++) mesh.TexCoords[i] = uvs[i];
+        for (int i = 0; i < indices.Count; i++) mesh.Indices[i] = indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Ashgrove.Platform.Rendering;
+using Raylib_cs;
+using GameMaterial = Ashgrove.Platform.Rendering.Material;
+using GameTexture = Ashgrove.Platform.Rendering.Texture;
+
+namespace Ashgrove.Platform.Desktop.Rendering;
+
+/// <summary>
+/// The screen passes: when a frame has any (or the brightness setting is not 1), the world is drawn
+/// into an off-screen picture, each pass draws it into the other picture (through its shader, or with
+/// its overlay quad), and the last one lands on the screen through the brightness curve.
+/// </summary>
+internal sealed unsafe class PostProcessor : IDisposable
+{
+    private readonly GpuResources gpu;
+    private readonly Dictionary<string, PassShader> shaders = new(StringComparer.Ordinal);
+    private readonly Shader gamma;
+    private readonly int gammaLoc;
+    private readonly Texture2D defaultMask;
+    private RenderTexture2D a, b;
+    private int width, height;
+
+    private sealed class PassShader
+    {
+        public Shader Shader;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        public string[] Keywords = Array.Empty<string>();
+        public int ScreenSizeLoc;
+
+        public int Loc(string name)
+        {
+            if (!Locations.TryGetValue(name, out int loc))
+                Locations[name] = loc = Raylib.GetShaderLocation(Shader, name);
+            return loc;
+        }
+    }
+
+    public PostProcessor(GpuResources gpu, RenderingSystemSink sink)
+    {
+        this.gpu = gpu;
+        Add(Shaders.ScreenDeathEffect, ShaderSources.ScreenDeathFragment, new[] { "INVERT_MASK" }, sink);
+        Add(Shaders.ScreenWhiteOutEffect, ShaderSources.ScreenWhiteOutFragment, new[] { "INVERT_MASK" }, sink);
+        Add(Shaders.AcidTrip, ShaderSources.AcidTripFragment, Array.Empty<string>(), sink);
+        gamma = Raylib.LoadShaderFromMemory(null, ShaderSources.GammaFragment);
+        gammaLoc = Raylib.IsShaderValid(gamma) ? Raylib.GetShaderLocation(gamma, "invGamma") : -1;
+        defaultMask = MakeDefaultMask();
+    }
+
+    /// <summary>Reports shaders that failed to build, so the passes using them turn off.</summary>
+    internal delegate void RenderingSystemSink(string shader, string reason);
+
+    private void Add(string name, string fragment, string[] keywords, RenderingSystemSink sink)
+    {
+        var s = Raylib.LoadShaderFromMemory(null, fragment);
+        if (!Raylib.IsShaderValid(s))
+        {
+            sink(name, "the screen shader did not build");
+            return;
+        }
+        var ps = new PassShader { Shader = s, Keywords = keywords };
+        ps.ScreenSizeLoc = ps.Loc("screenSize");
+        shaders[name] = ps;
+    }
+
+    /// <summary>True when the named screen shader built.</summary>
+    public bool Has(string shader) => shaders.ContainsKey(shader);
+
+    /// <summary>True when this frame needs the off-screen picture.</summary>
+    public static bool Needed(RenderingSystem r) => r.FramePasses.Count > 0 || MathF.Abs(r.Settings.Brightness - 1f) > 1e-3f;
+
+    /// <summary>Starts drawing the world into the off-screen picture (made or remade at the screen's size).</summary>
+    public void BeginScene(int w, int h)
+    {
+        if (w != width || h != height || a.Id == 0)
+        {
+            if (a.Id != 0) { Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b); }
+            a = Raylib.LoadRenderTexture(w, h);
+            b = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(a.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(b.Texture, TextureFilter.Bilinear);
+            width = w;
+            height = h;
+        }
+        Raylib.BeginTextureMode(a);
+    }
+
+    /// <summary>Ends the world's drawing and runs the passes; the result is on the screen (inside BeginDrawing).</summary>
+    public void Finish(RenderingSystem r)
+    {
+        Raylib.EndTextureMode();
+        var src = a;
+        var dst = b;
+        foreach (var pass in r.FramePasses)
+        {
+            Raylib.BeginTextureMode(dst);
+            Raylib.ClearBackground(Color.Black);
+            DrawPass(pass, src.Texture);
+            Raylib.EndTextureMode();
+            (src, dst) = (dst, src);
+        }
+        CopyPicture(src.Texture, r.Settings.Brightness);
+    }
+
+    private static void DrawPicture(Texture2D tex)
+        => Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Color.White);
+
+    /// <summary>
+    /// Draws a picture opaque, through the brightness curve. Blended surfaces leave alpha below 1 in
+    /// an off-screen picture; a plain copy would let whatever lay beneath show through.
+    /// </summary>
+    private void CopyPicture(Texture2D tex, float brightness)
+    {
+        if (gammaLoc < 0)
+        {
+            DrawPicture(tex);
+            return;
+        }
+        Raylib.BeginShaderMode(gamma);
+        Raylib.SetShaderValue(gamma, gammaLoc, 1f / brightness, ShaderUniformDataType.Float);
+        DrawPicture(tex);
+        Raylib.EndShaderMode();
+    }
+
+    private void DrawPass(PostPass pass, Texture2D picture)
+    {
+        if (pass.Kind == PostPassKind.Overlay)
+        {
+            CopyPicture(picture, 1f);
+            Raylib.DrawRectangle(0, 0, picture.Width, picture.Height, SceneRenderer.ToColor(pass.OverlayColour));
+            return;
+        }
+        var m = pass.PassMaterial;
+        if (m == null || !shaders.TryGetValue(m.Shader, out var ps))
+        {
+            CopyPicture(picture, 1f);
+            return;
+        }
+        Raylib.BeginShaderMode(ps.Shader);
+        // Textures must be bound after the shader is on.
+        SetUniforms(ps, m);
+        DrawPicture(picture);
+        Raylib.EndShaderMode();
+    }
+
+    private void SetUniforms(PassShader ps, GameMaterial m)
+    {
+        var sh = ps.Shader;
+        if (ps.ScreenSizeLoc >= 0) Raylib.SetShaderValue(sh, ps.ScreenSizeLoc, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        foreach (var (name, v) in m.Floats)
+        {
+            int loc = ps.Loc(name);
+            if (loc >= 0) Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Float);
+        }
+        foreach (var (name, v) in m.Ints)
+        {
+            int loc = ps.Loc(name);
+            if (loc >= 0) Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Int);
+        }
+        foreach (var (name, c) in m.Colours)
+        {
+            int loc = ps.Loc(name);
+            if (loc >= 0) Raylib.SetShaderValue(sh, loc, c.ToVector4(), ShaderUniformDataType.Vec4);
+        }
+        foreach (var k in ps.Keywords)
+        {
+            int loc = ps.Loc(k);
+            if (loc >= 0) Raylib.SetShaderValue(sh, loc, m.IsKeywordEnabled(k) ? 1 : 0, ShaderUniformDataType.Int);
+        }
+        int maskLoc = ps.Loc("_MaskTex");
+        if (maskLoc >= 0)
+        {
+            GameTexture? mask = m.GetTexture("_MaskTex");
+            Raylib.SetShaderValueTexture(sh, maskLoc, mask != null ? gpu.Texture(mask) : defaultMask);
+        }
+    }
+
+    private static Texture2D MakeDefaultMask()
+    {
+        // A soft radial order: the edges of the screen go first, the centre last.
+        const int w = 256, h = 144;
+        var px = new byte[w * h];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float dx = (x + 0.5f) / w - 0.5f, dy = ((y + 0.5f) / h - 0.5f) * h / w;
+            float d = MathF.Sqrt(dx * dx + dy * dy) / 0.573f;
+            px[y * w + x] = (byte)Math.Clamp((int)((1f - d) * 255f), 0, 255);
+        }
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var t = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            return t;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (a.Id != 0) { Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b); }
+        foreach (var s in shaders.Values) Raylib.UnloadShader(s.Shader);
+        if (Raylib.IsShaderValid(gamma)) Raylib.UnloadShader(gamma);
+        Raylib.UnloadTexture(defaultMask);
+    }
+}

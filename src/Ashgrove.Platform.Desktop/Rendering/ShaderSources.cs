@@ -1,0 +1,254 @@
+namespace Ashgrove.Platform.Desktop.Rendering;
+
+/// <summary>
+/// The GLSL 330 programs of the desktop picture. They work in the drawing library's right-handed
+/// frame (the game's Z negated, see <see cref="GlSpace"/>); every position and direction handed to
+/// them has been converted already.
+/// </summary>
+internal static class ShaderSources
+{
+    public const int MaxPointLights = 8;
+
+    /// <summary>Vertex stage of the surface shader (attribute and matrix names are the library's defaults).</summary>
+    public const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 tiling;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragUv = vertexTexCoord * tiling;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Fragment stage of the surface shader: texture × colour, ambient, one spot light (the
+    /// flashlight), up to eight point lights, one directional light, emission, the highlight rim,
+    /// the fade, and linear distance fog.
+    /// </summary>
+    public const string SurfaceFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform float highlight;
+        uniform float fade;
+        uniform int unlit;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform int spotOn;
+        uniform vec3 spotPos;
+        uniform vec3 spotDir;
+        uniform vec3 spotColor;
+        uniform float spotRange;
+        uniform float spotCosOuter;
+        uniform float spotCosInner;
+        uniform int dirOn;
+        uniform vec3 dirDir;
+        uniform vec3 dirColor;
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec4 finalColor;
+
+        // Bright near the light, smoothly down to nothing at its range.
+        float falloff(float d, float range)
+        {
+            float r = d / max(range, 0.001);
+            if (r >= 1.0) return 0.0;
+            float edge = 1.0 - r * r;
+            return edge * edge / (1.0 + 10.0 * r * r);
+        }
+
+        vec3 shade(vec3 n, vec3 v, vec3 l, vec3 colour, vec3 albedo)
+        {
+            float diff = max(dot(n, l), 0.0);
+            vec3 h = normalize(l + v);
+            float glint = diff > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.2 : 0.0;
+            return colour * (albedo * diff + vec3(glint));
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUv);
+            vec4 base = tex * colDiffuse;
+            float alpha = base.a * fade;
+            if (alpha <= 0.003) discard;
+            vec3 albedo = base.rgb;
+            vec3 colour;
+            vec3 n = normalize(fragNormal);
+            vec3 toView = viewPos - fragPos;
+            float viewDist = length(toView);
+            vec3 v = toView / max(viewDist, 0.0001);
+            if (!gl_FrontFacing) n = -n;
+            if (unlit != 0)
+            {
+                colour = albedo;
+            }
+            else
+            {
+                colour = albedo * ambient;
+                for (int i = 0; i < 8; i++)
+                {
+                    if (i >= pointCount) break;
+                    vec3 d = pointPos[i] - fragPos;
+                    float dist = length(d);
+                    float a = falloff(dist, pointRange[i]);
+                    if (a > 0.0) colour += shade(n, v, d / max(dist, 0.0001), pointColor[i] * a, albedo);
+                }
+                if (spotOn != 0)
+                {
+                    vec3 d = spotPos - fragPos;
+                    float dist = length(d);
+                    vec3 l = d / max(dist, 0.0001);
+                    float cone = smoothstep(spotCosOuter, spotCosInner, dot(-l, spotDir));
+                    float a = falloff(dist, spotRange) * cone;
+                    if (a > 0.0) colour += shade(n, v, l, spotColor * a, albedo);
+                }
+                if (dirOn != 0) colour += shade(n, v, -dirDir, dirColor, albedo);
+            }
+            colour += emission;
+            if (highlight > 0.0)
+            {
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 2.0);
+                colour += highlight * (albedo * 0.25 + vec3(0.55, 0.5, 0.35) * (0.15 + rim * 0.85));
+            }
+            if (fogOn != 0)
+            {
+                float f = clamp((viewDist - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+                colour = mix(colour, fogColor, f);
+            }
+            finalColor = vec4(colour, alpha);
+        }
+        """;
+
+    // The screen passes use the library's default vertex stage (fragTexCoord, fragColor, texture0).
+    // The mask is looked up in screen space so that it stays upright whichever way the picture is stored.
+
+    /// <summary>The death transition: the picture sinks into the mask colour along the mask, with a dark band at the front.</summary>
+    public const string ScreenDeathFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform float _MaskValue;
+        uniform vec4 _MaskColor;
+        uniform int INVERT_MASK;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 pic = texture(texture0, fragTexCoord);
+            vec2 muv = vec2(gl_FragCoord.x / screenSize.x, 1.0 - gl_FragCoord.y / screenSize.y);
+            float m = texture(_MaskTex, muv).r;
+            if (INVERT_MASK != 0) m = 1.0 - m;
+            const float e = 0.08;
+            float cover = smoothstep(m - e, m + e, _MaskValue * (1.0 + 2.0 * e) - e);
+            if (_MaskValue <= 0.0) cover = 0.0;
+            if (_MaskValue >= 1.0) cover = 1.0;
+            float band = cover * (1.0 - cover) * 4.0;
+            vec3 c = mix(pic.rgb * (1.0 - 0.6 * band), _MaskColor.rgb, cover);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>The white-out: the picture burns brighter and is swallowed by the mask colour along the mask.</summary>
+    public const string ScreenWhiteOutFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform float _MaskValue;
+        uniform vec4 _MaskColor;
+        uniform int INVERT_MASK;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 pic = texture(texture0, fragTexCoord);
+            vec2 muv = vec2(gl_FragCoord.x / screenSize.x, 1.0 - gl_FragCoord.y / screenSize.y);
+            float m = texture(_MaskTex, muv).r;
+            if (INVERT_MASK != 0) m = 1.0 - m;
+            const float e = 0.15;
+            float cover = smoothstep(m - e, m + e, _MaskValue * (1.0 + 2.0 * e) - e);
+            if (_MaskValue <= 0.0) cover = 0.0;
+            if (_MaskValue >= 1.0) cover = 1.0;
+            float band = cover * (1.0 - cover) * 4.0;
+            vec3 burnt = pic.rgb * (1.0 + 1.5 * _MaskValue) + _MaskColor.rgb * band * 0.8;
+            finalColor = vec4(mix(burnt, _MaskColor.rgb, cover), 1.0);
+        }
+        """;
+
+    /// <summary>The distortion pass: the picture wobbles in waves while its saturation swells and fades, with optional sparkles.</summary>
+    public const string AcidTripFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float timer;
+        uniform float speed;
+        uniform float amplitude;
+        uniform float satbase;
+        uniform float satSpeed;
+        uniform float satAmp;
+        uniform float strength;
+        uniform float distortion;
+        uniform int sparkling;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            float t = timer * speed;
+            float amp = max(amplitude, 1.0);
+            vec2 offset = vec2(sin(uv.y * strength + t), cos(uv.x * strength + t * 1.3)) * distortion / amp;
+            vec3 c = texture(texture0, uv + offset).rgb;
+            float sat = satbase + sin(timer * satSpeed) * satAmp;
+            float grey = dot(c, vec3(0.299, 0.587, 0.114));
+            c = mix(vec3(grey), c, sat);
+            if (sparkling != 0)
+            {
+                vec2 cell = floor(gl_FragCoord.xy / 3.0);
+                float s = hash(cell + floor(t * 8.0));
+                c += step(0.997, s) * vec3(0.8);
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>The brightness setting on the final picture.</summary>
+    public const string GammaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float invGamma;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = vec4(pow(max(c.rgb, vec3(0.0)), vec3(invGamma)), 1.0);
+        }
+        """;
+}

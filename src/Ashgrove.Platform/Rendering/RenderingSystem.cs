@@ -1,0 +1,152 @@
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Platform.Rendering;
+
+/// <summary>
+/// What a world shows: its cameras, lights and mesh renderers, the picture settings, the 2D overlay
+/// of the frame and the screenshots asked for. The model needs no window: a back end reads it while
+/// drawing. Each frame the overlay starts empty, and after the after-frame updates the screen passes
+/// of the main camera prepare their properties. A screenshot no back end took by the end of the frame
+/// is dropped with a log line (a headless run has no picture to save).
+/// </summary>
+public sealed class RenderingSystem : WorldSystem
+{
+    private readonly List<Camera> cameras = new();
+    private readonly List<Light> lights = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<string> screenshots = new();
+    private readonly HashSet<string> unusableShaders = new(StringComparer.Ordinal);
+    private readonly List<PostPass> framePasses = new();
+
+    /// <inheritdoc/>
+    public override int Order => 900;
+
+    /// <summary>Fog, ambient light, clear colour and brightness.</summary>
+    public RenderSettings Settings { get; } = new();
+
+    /// <summary>The 2D drawing of the current frame (interface, labels), drawn over the 3D picture and its passes.</summary>
+    public Overlay2D Overlay { get; } = new();
+
+    /// <summary>Cameras created in this world (enabled or not), in creation order.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Lights created in this world, in creation order.</summary>
+    public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>Mesh renderers created in this world, in creation order.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>Bumped whenever a renderer is added or removed, so that back ends can rebuild merged geometry.</summary>
+    public int RenderersVersion { get; private set; }
+
+    /// <summary>The main camera: the enabled camera on an active object tagged "MainCamera", else the enabled camera with the highest depth.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.CompareTag("MainCamera")) return c;
+                if (best == null || c.Depth > best.Depth) best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The screen passes of the main camera that change the picture this frame, in order (set after the after-frame updates).</summary>
+    public IReadOnlyList<PostPass> FramePasses => framePasses;
+
+    /// <summary>The screenshots asked for and not taken yet (absolute paths).</summary>
+    public IReadOnlyList<string> PendingScreenshots => screenshots;
+
+    /// <summary>
+    /// Asks for the picture of this frame to be saved as a PNG at <paramref name="path"/> (relative
+    /// paths are taken from the working folder; missing folders are made). A run without a window
+    /// logs that it cannot take one.
+    /// </summary>
+    public void RequestScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            World.Logger.Line("Screenshot not taken: no file name given");
+            return;
+        }
+        try
+        {
+            screenshots.Add(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            World.Logger.Line("Screenshot not taken: bad file name '" + path + "': " + e.Message);
+        }
+    }
+
+    /// <summary>Hands the pending screenshot paths to a back end that will save this frame's picture.</summary>
+    public List<string> TakeScreenshotRequests()
+    {
+        var list = new List<string>(screenshots);
+        screenshots.Clear();
+        return list;
+    }
+
+    /// <summary>True unless a back end reported that it cannot draw the shader.</summary>
+    public bool IsShaderUsable(string shader) => !unusableShaders.Contains(shader);
+
+    /// <summary>A back end reports a shader it could not build; passes using it turn themselves off.</summary>
+    public void MarkShaderUnusable(string shader, string reason)
+    {
+        if (unusableShaders.Add(shader))
+            World.Logger.Line("Shader '" + shader + "' cannot be used here: " + reason);
+    }
+
+    internal void Register(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void Unregister(Camera c) => cameras.Remove(c);
+    internal void Register(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Unregister(Light l) => lights.Remove(l);
+
+    internal void Register(MeshRenderer r)
+    {
+        if (renderers.Contains(r)) return;
+        renderers.Add(r);
+        RenderersVersion++;
+    }
+
+    internal void Unregister(MeshRenderer r)
+    {
+        if (renderers.Remove(r)) RenderersVersion++;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void BeginFrame() => Overlay.Clear();
+
+    /// <inheritdoc/>
+    protected internal override void AfterLateUpdate()
+    {
+        framePasses.Clear();
+        var cam = MainCamera;
+        if (cam == null) return;
+        foreach (var pass in cam.GetPostPasses())
+        {
+            if (!pass.IsActiveAndEnabled) continue;
+            try { pass.OnRenderImage(); }
+            catch (Exception e)
+            {
+                World.Logger.Line("Exception in " + pass.GetType().Name + ".OnRenderImage on '" + pass.GameObject.Path + "': " + e.GetType().Name + ": " + e.Message);
+                continue;
+            }
+            if (pass.Kind == PostPassKind.Material && !pass.CheckSupport()) continue;
+            if (pass.ShouldDraw) framePasses.Add(pass);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected internal override void EndFrame()
+    {
+        if (screenshots.Count == 0) return;
+        foreach (var p in screenshots)
+            World.Logger.Line("Screenshot " + p + " not taken: this run has no window");
+        screenshots.Clear();
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ashgrove.Platform.Desktop;
+using Ashgrove.Platform.Hosting;
+using Ashgrove.Platform.Maths;
+using Ashgrove.Platform.Rendering;
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Desktop.Tests;
+
+/// <summary>One small window on a virtual X server, shared by the drawing tests (the library holds one window per process).</summary>
+public sealed partial class WindowFixture : IDisposable
+{
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    private readonly VirtualDisplay display;
+    private readonly TempDir tmp = new();
+    private int shots;
+
+    public WindowFixture()
+    {
+        display = VirtualDisplay.Start(640, 480);
+        // The window library reads the process environment itself, so set it there, not only in .NET's copy.
+        SetEnv("DISPLAY", display.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
+        World = new World(new Ashgrove.Platform.Logging.Logger(), 1);
+        Backend = new DesktopBackend(new DesktopOptions { Width = 320, Height = 180, VSync = false, Resizable = false });
+        Host = new GameHost(World, Backend);
+    }
+
+    public World World { get; }
+    public DesktopBackend Backend { get; }
+    public GameHost Host { get; }
+
+    /// <summary>Empties the world and resets the picture settings.</summary>
+    public void Reset()
+    {
+        World.MakeCurrent();
+        World.DestroyAllButKept();
+        World.Rendering.Settings.CopyFrom(new RenderSettings { AmbientColour = Colour.Black });
+        Backend.MergeStatic = true;
+    }
+
+    /// <summary>Runs a frame and returns its picture.</summary>
+    public PngImage Frame()
+    {
+        var path = tmp.File("frame" + shots++ + ".png");
+        World.Rendering.RequestScreenshot(path);
+        Host.RunFrame();
+        return PngImage.Load(path);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        display.Dispose();
+        tmp.Dispose();
+    }
+}
+
+/// <summary>What the window draws, checked on its pixels against what the rendering model says.</summary>
+public sealed class DrawingTests : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture w;
+
+    public DrawingTests(WindowFixture fixture)
+    {
+        w = fixture;
+        w.Reset();
+    }
+
+    private Camera CameraAt(Vector3 position, float pitch = 0, float yaw = 0)
+    {
+        var go = w.World.CreateObject("Main Camera");
+        go.Tag = "MainCamera";
+        go.Transform.Position = position;
+        go.Transform.Rotation = Rotations.Euler(pitch, yaw, 0);
+        return go.AddComponent<Camera>();
+    }
+
+    private MeshRenderer Box(Vector3 position, Vector3 size, Material material, bool isStatic = false)
+    {
+        var go = w.World.CreateObject("Box");
+        go.Transform.Position = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Cube;
+        r.Size = size;
+        r.SharedMaterial = material;
+        r.IsStatic = isStatic;
+        return r;
+    }
+
+    private static readonly Mesh Cube = CubeMesh();
+
+    private static Mesh CubeMesh()
+    {
+        var faces = new (Vector3 N, Vector3 Up)[]
+        {
+            (Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY), (Vector3.UnitZ, Vector3.UnitY),
+            (-Vector3.UnitZ, Vector3.UnitY), (Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitY, -Vector3.UnitZ),
+        };
+        var ps = new List<Vector3>(); var ns = new List<Vector3>(); var uvs = new List<Vector2>(); var idx = new List<int>();
+        foreach (var (n, up) in faces)
+        {
+            // Clockwise seen from outside, as the game's meshes are wound.
+            var right = Vector3.Cross(up, -n);
+            int b = ps.Count;
+            foreach (var (s, t) in new[] { (-1, -1), (-1, 1), (1, 1), (1, -1) })
+            {
+                ps.Add(n * 0.5f + right * (s * 0.5f) + up * (t * 0.5f));
+                ns.Add(n);
+                uvs.Add(new Vector2((s + 1) / 2, (t + 1) / 2));
+            }
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        return new Mesh("cube", ps.ToArray(), ns.ToArray(), uvs.ToArray(), idx.ToArray());
+    }
+
+    private static Material Unlit(Colour c) => new("unlit", Shaders.Unlit) { Colour = c };
+
+    [Fact]
+    public void GameFrame_IsDrawnLeftHanded_AndWhereTheCameraModelProjectsIt()
+    {
+        CameraAt(Vector3.Zero);
+        Box(new Vector3(1.5f, 0, 5), new Vector3(1), Unlit(Colour.Red));
+        Box(new Vector3(0, 1.2f, 5), new Vector3(0.8f), Unlit(new Colour(0, 1, 0)));
+        var img = w.Frame();
+        var red = Pixel(new Vector3(1.5f, 0, 4.5f));
+        var green = Pixel(new Vector3(0, 1.2f, 4.6f));
+        Assert.True(red.X > 200 && Math.Abs(red.Y - 90) < 2, "+X is to the right: " + red);
+        Assert.True(green.Y < 60 && Math.Abs(green.X - 160) < 2, "+Y is up: " + green);
+        Assert.Equal((255, 0, 0), Rgb(img[red.X, red.Y]));
+        Assert.Equal((0, 255, 0), Rgb(img[green.X, green.Y]));
+        Assert.Equal((0, 0, 0), Rgb(img[320 - red.X, red.Y]));
+        Assert.Equal((0, 0, 0), Rgb(img[green.X, 180 - green.Y]));
+
+        // Turning right (a positive yaw) brings the red box to the middle.
+        w.Reset();
+        CameraAt(Vector3.Zero, yaw: MathF.Atan2(1.5f, 5f) * Rotations.Rad2Deg);
+        Box(new Vector3(1.5f, 0, 5), new Vector3(1), Unlit(Colour.Red));
+        Assert.Equal((255, 0, 0), Rgb(w.Frame()[160, 90]));
+    }
+
+    [Fact]
+    public void MaskPass_LeavesThePictureAtZero_CoversItAtOne_AndFollowsTheMask()
+    {
+        var cam = CameraAt(Vector3.Zero);
+        Box(new Vector3(0, 0, 4), new Vector3(10, 10, 1), Unlit(new Colour(0.2f, 0.4f, 0.6f)));
+        var plain = w.Frame();
+        var pass = cam.GameObject.AddComponent<ScreenMaskPass>();
+        pass.MaskColour = new Colour(1, 0, 0);
+        var atZero = w.Frame();
+        Assert.Equal(plain.Rgba, atZero.Rgba);
+
+        pass.MaskValue = 1f;
+        var full = w.Frame();
+        for (int i = 0; i < full.Rgba.Length; i += 4)
+            Assert.Equal((255, 0, 0), (full.Rgba[i], full.Rgba[i + 1], full.Rgba[i + 2]));
+
+        // A left-to-right mask half way: the dark left is covered, the light right is not; inverted, the other way round.
+        var mask = new Texture("sweep", 64, 8);
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 64; x++) mask.SetPixel(x, y, new Colour(x / 63f, x / 63f, x / 63f));
+        pass.MaskTexture = mask;
+        pass.MaskValue = 0.5f;
+        var half = w.Frame();
+        Assert.Equal((255, 0, 0), Rgb(half[20, 90]));
+        Assert.Equal(Rgb(plain[300, 90]), Rgb(half[300, 90]));
+        pass.InvertMask = true;
+        var inverted = w.Frame();
+        Assert.Equal(Rgb(plain[20, 90]), Rgb(inverted[20, 90]));
+        Assert.Equal((255, 0, 0), Rgb(inverted[300, 90]));
+    }
+
+    [Fact]
+    public void OverlayPass_AndBrightness_ChangeTheWholePicture()
+    {
+        var cam = CameraAt(Vector3.Zero);
+        Box(new Vector3(0, 0, 4), new Vector3(10, 10, 1), Unlit(new Colour(0.25f, 0.25f, 0.25f)));
+        Assert.InRange(w.Frame()[160, 90].R, 63, 65);
+        var fade = cam.GameObject.AddComponent<ScreenOverlayPass>();
+        fade.Alpha = 0.5f;
+        Assert.InRange(w.Frame()[160, 90].R, 30, 34);
+        fade.Alpha = 1f;
+        Assert.Equal((0, 0, 0), Rgb(w.Frame()[160, 90]));
+        fade.Alpha = 0f;
+        w.World.Rendering.Settings.Brightness = 2f;
+        // 0.25 to the power 1/2.
+        Assert.InRange(w.Frame()[160, 90].R, 125, 131);
+    }
+
+    [Fact]
+    public void MergedStaticGeometry_LooksLikeOneDrawPerObject_AndAMovedBoxLeavesItsBatch()
+    {
+        CameraAt(new Vector3(0, 1.5f, -2), pitch: 10);
+        var mats = new[] { new Material("a") { Colour = new Colour(0.8f, 0.5f, 0.3f) }, new Material("b") { Colour = new Colour(0.3f, 0.6f, 0.8f) } };
+        var boxes = new List<MeshRenderer>();
+        var rng = new SeededRandom(5);
+        for (int i = 0; i < 40; i++)
+        {
+            var b = Box(new Vector3(rng.Range(-4f, 4f), rng.Range(0f, 2f), rng.Range(3f, 12f)), new Vector3(rng.Range(0.3f, 0.9f)), mats[i % 2], isStatic: true);
+            b.Transform.Rotation = Rotations.Euler(0, rng.Range(0f, 90f), 0);
+            boxes.Add(b);
+        }
+        var lamp = w.World.CreateObject("Lamp");
+        lamp.Transform.Position = new Vector3(0, 3, 5);
+        var l = lamp.AddComponent<Light>();
+        l.Intensity = 2;
+        l.Range = 12;
+        w.World.Rendering.Settings.AmbientColour = new Colour(0.1f, 0.1f, 0.1f);
+
+        var merged = w.Frame();
+        Assert.True(w.Backend.LastDrawCalls <= 2, w.Backend.LastDrawCalls + " draw calls");
+        w.Backend.MergeStatic = false;
+        var single = w.Frame();
+        Assert.True(w.Backend.LastDrawCalls >= 30, w.Backend.LastDrawCalls + " draw calls");
+        Assert.True(Differing(merged, single) < merged.Width * merged.Height / 500, Differing(merged, single) + " pixels differ");
+
+        // A static box that moves is drawn where it is now, not where it was merged.
+        w.Backend.MergeStatic = true;
+        var spot = new Vector3(0, 1.5f, 2.7f);
+        var moved = Box(spot + new Vector3(0, 0, 0.3f), new Vector3(0.6f), Unlit(Colour.White), isStatic: true);
+        Assert.Equal((255, 255, 255), Rgb(At(w.Frame(), spot)));
+        moved.Transform.Position = new Vector3(50, 0, 3);
+        Assert.NotEqual((255, 255, 255), Rgb(At(w.Frame(), spot)));
+    }
+
+    [Fact]
+    public void FadeHides_HighlightBrightens_AndOwnMaterialsStayApart()
+    {
+        CameraAt(Vector3.Zero);
+        var shared = new Material("shared") { Colour = new Colour(0.4f, 0.4f, 0.4f) };
+        w.World.Rendering.Settings.AmbientColour = new Colour(0.5f, 0.5f, 0.5f);
+        var left = Box(new Vector3(-1, 0, 5), new Vector3(1), shared);
+        var right = Box(new Vector3(1, 0, 5), new Vector3(1), shared);
+        var before = w.Frame();
+        var (lx, ly) = Pixel(new Vector3(-1, 0, 4.5f));
+        var (rx, ry) = Pixel(new Vector3(1, 0, 4.5f));
+        int l0 = before[lx, ly].R, r0 = before[rx, ry].R;
+        Assert.InRange(l0, 40, 60);
+        Assert.Equal(l0, r0);
+
+        left.GetMaterialForWrite()!.SetFloat("_Highlighted", 1f);
+        var lit = w.Frame();
+        Assert.True(lit[lx, ly].R > l0 + 30, "highlight " + lit[lx, ly].R + " against " + l0);
+        Assert.Equal(r0, lit[rx, ry].R);
+
+        right.GetMaterialForWrite()!.SetFloat("_Fade", 0f);
+        Assert.Equal((0, 0, 0), Rgb(w.Frame()[rx, ry]));
+        right.Material!.SetFloat("_Fade", 0.5f);
+        Assert.InRange(w.Frame()[rx, ry].R, r0 / 2 - 3, r0 / 2 + 3);
+    }
+
+    private static (int, int, int) Rgb((byte R, byte G, byte B) c) => (c.R, c.G, c.B);
+
+    /// <summary>Where the main camera shows a world point, by the model's own projection.</summary>
+    private (int X, int Y) Pixel(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return ((int)p.X, (int)p.Y);
+    }
+
+    private (byte R, byte G, byte B) At(PngImage img, Vector3 world)
+    {
+        var (x, y) = Pixel(world);
+        return img[x, y];
+    }
+
+    private static int Differing(PngImage a, PngImage b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > 3 || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > 3 || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 3) n++;
+        return n;
+    }
+}
