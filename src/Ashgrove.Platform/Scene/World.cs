@@ -24,7 +24,9 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> guiUsers = new();
     private readonly List<Behaviour> startQueue = new();
     private readonly List<(EngineObject Target, double Due)> pendingDestroy = new();
-    private readonly List<WorldSystem> systems = new();
+    // Replaced, never changed in place: a system added while the systems' moments run (a source
+    // created in a trigger callback) must not break the walk in progress.
+    private List<WorldSystem> systems = new();
     private int destroyedSinceCompact;
     private int suspendDepth;
     private static readonly Predicate<Behaviour> IsDestroyedBehaviour = b => b.IsDestroyed;
@@ -85,8 +87,7 @@ public sealed partial class World : IDisposable
     public T AddSystem<T>(T system) where T : WorldSystem
     {
         system.World = this;
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systems = systems.Append(system).OrderBy(s => s.Order).ToList(); // stable: equal orders keep adding order
         return system;
     }
 
