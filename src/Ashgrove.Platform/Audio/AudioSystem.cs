@@ -191,8 +191,9 @@ public sealed class AudioSystem : WorldSystem
             v.Pitch = s.Pitch;
             int frames = v.FrameCount;
             v.Position += seconds * (double)v.Pitch * v.Clip.SampleRate;
-            // A hair of tolerance so that a clip of exactly n frames ends after n frames of time.
-            if (v.Position < frames - 1e-6) continue;
+            // A thousandth of a sample frame of tolerance, so that float frame times summing to the
+            // clip's length end it on that frame rather than the next.
+            if (v.Position < frames - 1e-3) continue;
             if (v.Loop && frames > 0)
             {
                 v.Position %= frames;
