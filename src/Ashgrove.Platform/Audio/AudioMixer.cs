@@ -43,10 +43,12 @@ public sealed class AudioMixer
         if (frames == 0) return;
         foreach (var st in states.Values) st.Seen = false;
 
-        if (system != null && !system.Paused)
+        var voices = system?.Voices;
+        if (system != null && voices != null && !system.Paused)
         {
-            foreach (var v in system.Voices)
+            for (int i = 0; i < voices.Count; i++)
             {
+                var v = voices[i];
                 if (!states.TryGetValue(v, out var st))
                 {
                     st = new VoiceState { Cursor = v.Position, SeekVersion = v.SeekVersion, GainL = v.GainLeft, GainR = v.GainRight };
@@ -59,10 +61,10 @@ public sealed class AudioMixer
                 RenderVoice(v, st, stereo, frames, v.GainLeft, v.GainRight, frames);
             }
         }
-        else if (system != null)
+        else if (voices != null)
         {
-            foreach (var v in system.Voices)
-                if (states.TryGetValue(v, out var st)) st.Seen = true;
+            for (int i = 0; i < voices.Count; i++)
+                if (states.TryGetValue(voices[i], out var st)) st.Seen = true;
         }
 
         // Voices the model ended (stopped, or played out) fade over a few milliseconds instead of clicking off.
