@@ -34,6 +34,7 @@ public sealed class RaylibInput
     private readonly List<TouchPoint> points = new();
     private bool? cursorLocked;
     private bool skipNextDelta;
+    private bool exitKeyCleared;
 
     /// <summary>The gamepad used (0 the first).</summary>
     public int Gamepad { get; set; }
@@ -45,6 +46,12 @@ public sealed class RaylibInput
     public void Poll(InputState state)
     {
         if (!IsWindowReady()) return; // without a window there are no devices to read
+        if (!exitKeyCleared)
+        {
+            // Escape pauses the game; it must not close the window as the library does by default.
+            SetExitKey(KeyboardKey.Null);
+            exitKeyCleared = true;
+        }
         int w = GetScreenWidth(), h = GetScreenHeight();
         if (w > 0 && h > 0) { state.ScreenWidth = w; state.ScreenHeight = h; }
 

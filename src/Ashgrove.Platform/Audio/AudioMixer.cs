@@ -4,7 +4,10 @@ namespace Ashgrove.Platform.Audio;
 /// Mixes the voices of a world's sound model into interleaved stereo float samples at the
 /// device's rate: resampling by clip rate and pitch, the model's left and right gains (ramped
 /// over each block so that changes do not click), a short fade when a voice is stopped, the
-/// reverb of each room sound in use, and a clamp to -1..1. Pure code: a back end only hands the
+/// reverb of each room sound in use, and a clamp to -1..1. The device runs on its own clock, so
+/// the mixer keeps its own place in each clip: it plays a voice from where it started even when
+/// it first meets it a frame late, and plays a voice that the model has already counted out to
+/// its end; only a voice that was cut short fades out early. Pure code: a back end only hands the
 /// blocks to its device, and tests can listen to exactly what would be played.
 /// </summary>
 public sealed class AudioMixer
@@ -51,11 +54,11 @@ public sealed class AudioMixer
                 var v = voices[i];
                 if (!states.TryGetValue(v, out var st))
                 {
-                    st = new VoiceState { Cursor = v.Position, SeekVersion = v.SeekVersion, GainL = v.GainLeft, GainR = v.GainRight };
+                    st = new VoiceState { Cursor = v.StartPosition, SeekVersion = v.SeekVersion, GainL = v.GainLeft, GainR = v.GainRight };
                     states[v] = st;
                 }
                 st.Seen = true;
-                if (st.SeekVersion != v.SeekVersion) { st.Cursor = v.Position; st.SeekVersion = v.SeekVersion; st.Finished = false; }
+                if (st.SeekVersion != v.SeekVersion) { st.Cursor = v.StartPosition; st.SeekVersion = v.SeekVersion; st.Finished = false; }
                 st.Reverb = v.Reverb;
                 if (v.Paused || st.Finished) continue;
                 RenderVoice(v, st, stereo, frames, v.GainLeft, v.GainRight, frames);
@@ -67,11 +70,18 @@ public sealed class AudioMixer
                 if (states.TryGetValue(voices[i], out var st)) st.Seen = true;
         }
 
-        // Voices the model ended (stopped, or played out) fade over a few milliseconds instead of clicking off.
+        // Voices the model counted out play on to their end; voices cut short fade over a few
+        // milliseconds instead of clicking off.
         gone.Clear();
         foreach (var (v, st) in states)
         {
             if (st.Seen) continue;
+            if (!v.Stopped && !st.Finished && !(system?.Paused ?? false))
+            {
+                RenderVoice(v, st, stereo, frames, st.GainL, st.GainR, frames);
+                if (st.Finished) gone.Add(v);
+                continue;
+            }
             if (st.ReleaseLeft < 0) st.ReleaseLeft = st.Finished ? 0 : ReleaseFrames;
             if (st.ReleaseLeft > 0)
             {

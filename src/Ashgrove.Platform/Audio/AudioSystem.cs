@@ -39,6 +39,12 @@ public sealed class AudioVoice
     /// <summary>Bumped whenever the position jumps, so a mixer follows.</summary>
     public int SeekVersion { get; private set; }
 
+    /// <summary>Where playback started or last jumped to, in sample frames: a mixer that meets the voice late still starts here.</summary>
+    public double StartPosition { get; private set; }
+
+    /// <summary>True when the voice was cut short (stopped, restarted, its source gone) rather than played out.</summary>
+    public bool Stopped { get; internal set; }
+
     /// <summary>True while paused in place.</summary>
     public bool Paused { get; internal set; }
 
@@ -66,6 +72,7 @@ public sealed class AudioVoice
     internal void Seek(float seconds)
     {
         Position = Math.Clamp(seconds * (double)Clip.SampleRate, 0.0, Math.Max(0, FrameCount));
+        StartPosition = Position;
         SeekVersion++;
     }
 }
@@ -144,6 +151,7 @@ public sealed class AudioSystem : WorldSystem
     {
         if (v.Ended) return;
         v.Ended = true;
+        v.Stopped = true;
         voices.Remove(v);
         Detach(v);
     }
@@ -155,6 +163,7 @@ public sealed class AudioSystem : WorldSystem
             var v = voices[i];
             if (!ReferenceEquals(v.Source, source)) continue;
             v.Ended = true;
+            v.Stopped = true;
             voices.RemoveAt(i);
             Detach(v);
         }
@@ -185,7 +194,7 @@ public sealed class AudioSystem : WorldSystem
         {
             var v = voices[i];
             var s = v.Source;
-            if (s.IsDestroyed) { Finish(v, ref i); continue; }
+            if (s.IsDestroyed) { v.Stopped = true; Finish(v, ref i); continue; }
             if (v.Paused) continue;
             if (!v.IsOneShot) v.Loop = s.Loop;
             v.Pitch = s.Pitch;
@@ -284,7 +293,7 @@ public sealed class AudioSystem : WorldSystem
     /// <inheritdoc/>
     protected internal override void Shutdown()
     {
-        foreach (var v in voices) { v.Ended = true; Detach(v); }
+        foreach (var v in voices) { v.Ended = true; v.Stopped = true; Detach(v); }
         voices.Clear();
     }
 }

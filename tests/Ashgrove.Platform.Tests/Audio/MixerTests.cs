@@ -14,7 +14,7 @@ public class MixerTests
         return new AudioClip("tone", s, rate);
     }
 
-    private static (float Left, float Right, int LastLoud) Measure(AudioMixer mixer, AudioSystem system, int blocks, int frames = 1024)
+    private static (float Left, float Right, int LastLoud) Measure(AudioMixer mixer, AudioSystem system, int blocks, int frames = 1024, Action<int>? afterBlock = null)
     {
         var buf = new float[frames * 2];
         float l = 0, r = 0;
@@ -28,6 +28,7 @@ public class MixerTests
                 r += buf[n * 2 + 1] * buf[n * 2 + 1];
                 if (MathF.Abs(buf[n * 2]) + MathF.Abs(buf[n * 2 + 1]) > 1e-4f) lastLoud = b * frames + n;
             }
+            afterBlock?.Invoke(b);
         }
         return (l, r, lastLoud);
     }
@@ -41,10 +42,13 @@ public class MixerTests
         src.Spatial = true;
         src.Transform.Position = new Vector3(2, 0, 0);
         src.Clip = Tone(2400); // 0.1 s at 24 kHz = 4800 frames at 48 kHz
-        src.Play(); // gains are worked out at the start; the mixer starts where the model is (0)
+        src.Play();
+        host.Step(); // the model is a frame in before the mixer meets the voice: it still plays from the start
 
         var mixer = new AudioMixer(48000);
-        var (l, r, lastLoud) = Measure(mixer, host.World.Audio, 8);
+        // After the first block the model counts the clip out; the mixer still plays it to its end.
+        var (l, r, lastLoud) = Measure(mixer, host.World.Audio, 8, afterBlock: b => { if (b == 0) host.Step(10); });
+        Assert.False(src.IsPlaying);
         Assert.Equal(0f, l, 5);
         Assert.True(r > 10f);
         Assert.InRange(lastLoud, 4700, 4800);
