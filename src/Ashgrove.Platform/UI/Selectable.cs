@@ -73,6 +73,9 @@ public abstract class Selectable : Behaviour
         }
     }
 
+    /// <summary>Ends the hover state (and its tint) until a pointer enters again: a button that loses the selection can drop its highlight with it.</summary>
+    public void ClearHover() => hoverCount = 0;
+
     internal void AddPress() => pressCount++;
     internal void RemovePress() => pressCount = Math.Max(0, pressCount - 1);
     internal void AddHover() => hoverCount++;

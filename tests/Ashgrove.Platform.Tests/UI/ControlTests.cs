@@ -176,6 +176,24 @@ public class ControlTests
     }
 
     [Fact]
+    public void InstantiatedButton_KeepsWiredActions_ButNotCodeSubscribers()
+    {
+        using var f = new UiFixture();
+        var b = f.Button("B", new Vector2(400, 300));
+        int wired = 0, subscribed = 0;
+        b.OnClick.Add(() => wired++);
+        b.Clicked += () => subscribed++;
+        var copy = f.World.Instantiate(b.GameObject, parent: f.Canvas.Transform).GetComponent<Button>()!;
+        copy.Press();
+        Assert.Equal((1, 0), (wired, subscribed));
+        copy.OnClick.Clear();
+        Assert.Single(b.OnClick); // each keeps its own list
+        b.GameObject.SetActive(false);
+        b.Press();                // a hidden button does nothing
+        Assert.Equal(1, wired);
+    }
+
+    [Fact]
     public void CenteredLabel_DrawsOverCanvases_InScreenPixels()
     {
         using var f = new UiFixture(1280, 720);

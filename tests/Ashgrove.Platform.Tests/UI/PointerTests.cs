@@ -31,6 +31,7 @@ public class PointerTests
         protected override void OnDeselect(PointerEventData e)
         {
             OnPointerExit(e);
+            GetComponent<Selectable>()!.ClearHover();
             World.UI.SetSelected(GameObject); // must be ignored: the selection is changing
         }
     }
@@ -151,7 +152,9 @@ public class PointerTests
         Assert.Equal(2, ha.Exits);
         Assert.Contains(f.Host.Logs, l => l.Contains("ignored: the selection is already changing"));
 
-        f.UI.ClearSelection();
+        Assert.True(b.IsHovered);
+        f.UI.ClearSelection();          // the pointer still rests on B, but its highlight ends with the selection
+        Assert.False(b.IsHovered);
         Assert.Null(f.UI.CurrentSelected);
         Assert.False(f.UI.IsSelecting);
     }
