@@ -14,6 +14,8 @@ namespace Ashgrove.Platform.Desktop.Input;
 public sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> FromRaylib = KeyMap.ToDictionary(p => p.Raylib, p => p.Key);
+    private readonly HashSet<Key> tapped = new();
     private static readonly (PadButton Pad, GamepadButton Raylib)[] PadMap =
     {
         (PadButton.South, GamepadButton.RightFaceDown),
@@ -72,12 +74,17 @@ public sealed class RaylibInput
         skipNextDelta = true;
     }
 
-    private static void PollKeys(InputState state)
+    private void PollKeys(InputState state)
     {
+        // The key state only shows keys still down at the poll; the queue of pressed keys also
+        // holds a quick tap that went down and up within one frame.
+        tapped.Clear();
+        for (int k = GetKeyPressed(), guard = 0; k != 0 && guard < 64; k = GetKeyPressed(), guard++)
+            if (FromRaylib.TryGetValue((KeyboardKey)k, out var key)) tapped.Add(key);
         foreach (var (key, rk) in KeyMap)
         {
             bool down = IsKeyDown(rk);
-            if (IsKeyPressed(rk) && !down)
+            if ((tapped.Contains(key) || IsKeyPressed(rk)) && !down)
             {
                 // Pressed and released between two frames: still counts as a press.
                 state.SetKey(key, true);
