@@ -60,7 +60,14 @@ public sealed class RaylibAudio : IDisposable
                 SetAudioStreamBufferSizeDefault(BlockFrames);
                 stream = LoadAudioStream((uint)SampleRate, 32, 2);
                 streamLoaded = IsAudioStreamValid(stream);
-                if (streamLoaded) PlayAudioStream(stream);
+                if (streamLoaded)
+                {
+                    // The library pans every stream, and at the centre its pan law takes off 3.25 dB
+                    // (a factor 0.6875 on both sides); our mix is already panned, so undo that.
+                    SetAudioStreamPan(stream, 0.5f);
+                    SetAudioStreamVolume(stream, 1f / 0.6875f);
+                    PlayAudioStream(stream);
+                }
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
