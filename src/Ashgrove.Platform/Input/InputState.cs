@@ -70,6 +70,9 @@ public sealed class InputState : WorldSystem
     /// <summary>How many screen pixels of mouse movement make one unit of "Mouse X"/"Mouse Y".</summary>
     public float MousePixelsPerUnit { get; set; } = 10f;
 
+    /// <summary>Which keys trigger which action (the move axes, jump, interact, pause, journal).</summary>
+    public InputBindings Bindings { get; set; } = new();
+
     // ---- writing (back ends, scripts) ---------------------------------------------------------------
 
     /// <summary>Sets a key's raw state. A press and release between two frames still counts as a press.</summary>
@@ -194,17 +197,18 @@ public sealed class InputState : WorldSystem
     }
 
     /// <summary>
-    /// A named axis: "Horizontal" and "Vertical" (A/D, W/S, the arrows and the left stick, -1..1),
-    /// "Mouse X" and "Mouse Y" (pointer movement, plus the right stick).
+    /// A named axis: "Horizontal" and "Vertical" (the keys bound to the move actions, by default
+    /// A/D, W/S and the arrows, plus the left stick, -1..1), "Mouse X" and "Mouse Y" (pointer
+    /// movement, plus the right stick).
     /// </summary>
     public float GetAxis(string name)
     {
         switch (name)
         {
             case "Horizontal":
-                return Math.Clamp(Digital(Key.D, Key.Right) - Digital(Key.A, Key.Left) + LeftStick.X, -1f, 1f);
+                return Math.Clamp(Digital(InputActions.MoveRight) - Digital(InputActions.MoveLeft) + LeftStick.X, -1f, 1f);
             case "Vertical":
-                return Math.Clamp(Digital(Key.W, Key.Up) - Digital(Key.S, Key.Down) + LeftStick.Y, -1f, 1f);
+                return Math.Clamp(Digital(InputActions.MoveForward) - Digital(InputActions.MoveBack) + LeftStick.Y, -1f, 1f);
             case "Mouse X":
                 return MouseDelta.X / MousePixelsPerUnit + RightStick.X;
             case "Mouse Y":
@@ -215,23 +219,31 @@ public sealed class InputState : WorldSystem
         }
     }
 
-    private float Digital(Key a, Key b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+    private float Digital(string action) => Bindings.IsHeld(this, action) ? 1f : 0f;
 
-    /// <summary>A named button held: "Jump" (Space, gamepad south), "Submit", "Cancel".</summary>
+    /// <summary>
+    /// A named button held: "Jump" (its keys, by default Space, and the gamepad's south button),
+    /// "Submit" (Enter, south), "Cancel" (Escape, east), "Pause" (its keys and start), "Journal"
+    /// (its keys and select), or any other bound action by its name.
+    /// </summary>
     public bool GetButton(string name) => name switch
     {
-        "Jump" => GetKey(Key.Space) || GetPadButton(PadButton.South),
+        "Jump" => Bindings.IsHeld(this, InputActions.Jump) || GetPadButton(PadButton.South),
         "Submit" => GetKey(Key.Enter) || GetPadButton(PadButton.South),
         "Cancel" => GetKey(Key.Escape) || GetPadButton(PadButton.East),
-        _ => false,
+        "Pause" => Bindings.IsHeld(this, InputActions.Pause) || GetPadButton(PadButton.Start),
+        "Journal" => Bindings.IsHeld(this, InputActions.Journal) || GetPadButton(PadButton.Select),
+        _ => Bindings.IsHeld(this, name),
     };
 
-    /// <summary>A named button pressed this frame.</summary>
+    /// <summary>A named button pressed this frame (the same names as <see cref="GetButton"/>).</summary>
     public bool GetButtonDown(string name) => name switch
     {
-        "Jump" => GetKeyDown(Key.Space) || GetPadButtonDown(PadButton.South),
+        "Jump" => Bindings.IsDown(this, InputActions.Jump) || GetPadButtonDown(PadButton.South),
         "Submit" => GetKeyDown(Key.Enter) || GetPadButtonDown(PadButton.South),
         "Cancel" => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.East),
-        _ => false,
+        "Pause" => Bindings.IsDown(this, InputActions.Pause) || GetPadButtonDown(PadButton.Start),
+        "Journal" => Bindings.IsDown(this, InputActions.Journal) || GetPadButtonDown(PadButton.Select),
+        _ => Bindings.IsDown(this, name),
     };
 }

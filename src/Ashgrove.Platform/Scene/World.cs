@@ -89,7 +89,10 @@ public sealed partial class World : IDisposable
     {
         system.World = this;
         systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Stable: systems of equal order keep the order they were added in.
+        var ordered = systems.OrderBy(x => x.Order).ToList();
+        systems.Clear();
+        systems.AddRange(ordered);
         systemRun = systems.ToArray();
         system.Added();
         return system;
