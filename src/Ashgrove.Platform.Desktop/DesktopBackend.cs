@@ -147,6 +147,8 @@ public sealed class DesktopBackend : IBackend
 
         // The label pass adds its commands to the overlay, which is drawn over everything.
         world.RunGuiPass();
+        var ui = world.GetSystem<Ashgrove.Platform.UI.UISystem>();
+        if (ui != null) overlay?.Draw(ui.Overlay);
         overlay?.Draw(r.Overlay);
 
         var shots = r.TakeScreenshotRequests();

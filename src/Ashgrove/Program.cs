@@ -1,4 +1,7 @@
 using Ashgrove.Platform.Desktop;
+using Ashgrove.Platform.Desktop.Audio;
+using Ashgrove.Platform.Desktop.Input;
+using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.Hosting;
 using Ashgrove.Platform.Input;
 using Ashgrove.Platform.Logging;
@@ -76,6 +79,7 @@ internal sealed class GameSession : IDisposable
     private readonly InputReplayer? replay;
     private readonly InputRecorder? recorder;
     private readonly HeadlessBackend? headless;
+    private RaylibAudio? audio;
 
     private GameSession(ProgramOptions options, GameHost host, PlayScript? script, InputReplayer? replay, InputRecorder? recorder, HeadlessBackend? headless)
     {
@@ -105,7 +109,10 @@ internal sealed class GameSession : IDisposable
         // Headless runs repeat exactly; a played run gets a fresh seed, written into any recording.
         int seed = replay?.Seed ?? (options.Headless ? 12345 : Environment.TickCount & 0x7fffffff);
         var world = new World(logger, seed);
+        world.Store = KeyValueStore.Open(folders.StoreFile, logger);
+        world.Input.Bindings.Load(k => world.Store.HasKey(k) ? world.Store.GetString(k) : null);
         HeadlessBackend? headless = null;
+        RaylibAudio? audio = null;
         IBackend backend;
         if (options.Headless)
         {
@@ -122,7 +129,7 @@ internal sealed class GameSession : IDisposable
             });
             // Scripted and replayed runs take their input from the file alone.
             if (script == null && replay == null) ConnectDevices(desktop);
-            ConnectAudio(desktop);
+            audio = ConnectAudio(desktop, logger);
             if (options.Screenshot != null && options.Frames == null) desktop.ScreenshotWhenQuitting = options.Screenshot;
             backend = desktop;
         }
@@ -156,7 +163,7 @@ internal sealed class GameSession : IDisposable
             }
         }
         StartGame(world, options);
-        return new GameSession(options, host, script, replay, recorder, headless);
+        return new GameSession(options, host, script, replay, recorder, headless) { audio = audio };
     }
 
     private static void Report(List<string> problems)
@@ -164,11 +171,17 @@ internal sealed class GameSession : IDisposable
         foreach (var p in problems) Console.Error.WriteLine(p);
     }
 
-    /// <summary>WIRE: the keyboard, mouse, gamepad and touch devices of the desktop (desktop.PollInput = ...).</summary>
-    private static void ConnectDevices(DesktopBackend desktop) => _ = desktop;
+    /// <summary>The keyboard, mouse, gamepad and touch devices of the desktop.</summary>
+    private static void ConnectDevices(DesktopBackend desktop) => desktop.PollInput = new RaylibInput().Poll;
 
-    /// <summary>WIRE: the sound output of the desktop (desktop.UpdateAudio = ...).</summary>
-    private static void ConnectAudio(DesktopBackend desktop) => _ = desktop;
+    /// <summary>The sound output of the desktop; without a device the game plays silently.</summary>
+    private static RaylibAudio ConnectAudio(DesktopBackend desktop, Logger logger)
+    {
+        var audio = new RaylibAudio();
+        audio.Init(logger);
+        desktop.UpdateAudio = audio.Update;
+        return audio;
+    }
 
     /// <summary>WIRE: the game's play-script steps (press-button, look-at, walk-to, expect-active, expect-inactive, expect-key).</summary>
     private static void RegisterGameSteps(PlayScript script) => _ = script;
@@ -224,6 +237,7 @@ internal sealed class GameSession : IDisposable
     {
         _ = headless;
         host.Dispose();
+        audio?.Dispose();
         recorder?.Dispose();
     }
 }

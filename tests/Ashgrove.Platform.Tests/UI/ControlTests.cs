@@ -130,7 +130,7 @@ public class ControlTests
         f.Tap(Key.Up);                   // nothing above: stays
         Assert.Equal(play.GameObject, f.UI.CurrentSelected);
         Assert.Equal(0, quits);
-        Assert.Contains(f.UI.Overlay.Commands, c => c.Kind == Rendering.Overlay2DKind.Outline);
+        Assert.Contains(f.UI.Overlay.Commands, c => c.Kind == Ashgrove.Platform.Rendering.Overlay2DKind.Outline);
     }
 
     [Fact]
@@ -204,10 +204,10 @@ public class ControlTests
         var last = cmds[^1];
         Assert.Equal("Double tap to interact", last.Text);
         Assert.Equal(new Vector2(1280, 720), last.Size);
-        Assert.Equal(Rendering.TextAlign.MiddleCenter, last.Align);
+        Assert.Equal(Ashgrove.Platform.Rendering.TextAlign.MiddleCenter, last.Align);
         Assert.True(last.Bold);
         Assert.Equal(24f, last.FontSize);
-        Assert.Equal(Rendering.Overlay2DKind.Rect, cmds[0].Kind);
+        Assert.Equal(Ashgrove.Platform.Rendering.Overlay2DKind.Rect, cmds[0].Kind);
     }
 
     private sealed class HintLabel : Ashgrove.Platform.Scene.Behaviour

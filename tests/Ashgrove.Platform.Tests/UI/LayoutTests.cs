@@ -86,7 +86,7 @@ public class LayoutTests
     {
         using var f = new UiFixture();
         var back = f.FullScreenPanel("Back");
-        back.Colour = new Rendering.Colour(0, 0, 0, 1);
+        back.Colour = new Ashgrove.Platform.Rendering.Colour(0, 0, 0, 1);
         var bar = f.Element("Bar", Vector2.Zero, new Vector2(500, 500), new Vector2(400, 20)).AddComponent<Image>();
         bar.FillAmount = 0.25f;
         var hidden = f.FullScreenPanel("Hidden");
@@ -97,7 +97,7 @@ public class LayoutTests
 
         var cmds = f.UI.Overlay.Commands;
         Assert.Equal(3, cmds.Count);
-        Assert.Equal(Rendering.Overlay2DKind.Rect, cmds[0].Kind);
+        Assert.Equal(Ashgrove.Platform.Rendering.Overlay2DKind.Rect, cmds[0].Kind);
         Assert.Equal(new Vector2(1920, 1080), cmds[0].Size);
         Assert.Equal(new Vector2(100, 20), cmds[1].Size);
         Assert.Equal(new Vector2(300, 490), cmds[1].Position);
