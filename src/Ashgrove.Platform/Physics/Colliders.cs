@@ -213,6 +213,7 @@ public sealed class MeshCollider : Collider
             var c = Place(m.Positions[ic]);
             if (!JitterConvert.IsFinite(a) || !JitterConvert.IsFinite(b) || !JitterConvert.IsFinite(c)
                 || Vector3.Cross(b - a, c - a).LengthSquared() < 1e-12f) { skipped++; continue; }
+            // Rays hit the front only: clockwise seen from the front, as our meshes are wound.
             var ja = a.ToJ(); var jb = b.ToJ(); var jc = c.ToJ();
             tris.Add(new JTriangle(ja, jb, jc));
         }
