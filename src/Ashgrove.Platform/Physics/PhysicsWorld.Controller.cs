@@ -68,47 +68,20 @@ public sealed partial class PhysicsWorld
         try
         {
             pos = Depenetrate(pos, shape);
-            var remaining = displacement;
-            if (remaining.Length() < cc.MinMoveDistance) remaining = Vector3.Zero;
-            for (int iter = 0; iter < MaxSlides && remaining.LengthSquared() > 1e-12f; iter++)
+            var move = displacement.Length() < cc.MinMoveDistance ? Vector3.Zero : displacement;
+            var horizontal = new Vector3(move.X, 0f, move.Z);
+            // Steps are climbed by lifting first, moving across, then settling down again; only from the ground, never while rising.
+            float step = wasGrounded && move.Y <= 0f && horizontal.LengthSquared() > 1e-12f ? stepOffset : 0f;
+            // Nothing higher than a step above the feet counts as ground to stand on.
+            float standLimit = pos.Y - shape.HalfLength - shape.Radius + stepOffset + shape.Skin;
+            var moved = Passes(cc, pos, horizontal, move.Y, step, standLimit, shape, hits, out flags, out bool steepLanding);
+            if (steepLanding && step > 0f)
             {
-                float dist = remaining.Length();
-                var dir = remaining / dist;
-                if (!Sweep(pos, dir, dist + shape.Skin, shape, out var hitState, out var point, out var normal, out float lambda))
-                {
-                    pos += remaining;
-                    remaining = Vector3.Zero;
-                    break;
-                }
-                if (lambda <= 0f && Vector3.Dot(normal, dir) >= 0f)
-                {
-                    // Touching something we are moving away from: step clear of it and carry on.
-                    pos += normal * shape.Skin * 0.5f;
-                    continue;
-                }
-                float moved = Math.Clamp(lambda - shape.Skin, 0f, dist);
-                pos += dir * moved;
-                remaining -= dir * moved;
-                AddHit(hits, cc, hitState!, point, normal, dir, moved);
-
-                bool walkable = normal.Y >= shape.CosSlope - 1e-4f && normal.Y > 0.01f;
-                bool ceiling = normal.Y < -0.3f;
-                if (walkable) flags |= CollisionFlags.Below;
-                else if (ceiling) flags |= CollisionFlags.Above;
-                else
-                {
-                    flags |= CollisionFlags.Sides;
-                    var horizontal = new Vector3(remaining.X, 0f, remaining.Z);
-                    if (stepOffset > 0f && (wasGrounded || (flags & CollisionFlags.Below) != 0) && horizontal.LengthSquared() > 1e-10f
-                        && Vector3.Dot(horizontal, normal) < 0f && TryStepUp(ref pos, horizontal, stepOffset, shape))
-                    {
-                        flags |= CollisionFlags.Below;
-                        remaining = Vector3.Zero;
-                        break;
-                    }
-                }
-                remaining = Slide(remaining, normal, walkable, ceiling);
+                // The lift put us onto ground too steep to stand on: try again without it.
+                hits.Clear();
+                moved = Passes(cc, pos, horizontal, move.Y, 0f, standLimit, shape, hits, out flags, out _);
             }
+            pos = moved;
         }
         finally
         {
@@ -184,28 +157,124 @@ public sealed partial class PhysicsWorld
         return h + v;
     }
 
-    /// <summary>Up by the step height, across, then down onto walkable ground; false (and nothing moved) when that fails.</summary>
-    private bool TryStepUp(ref Vector3 pos, Vector3 horizontal, float stepOffset, in MoveShape shape)
+    /// <summary>
+    /// The three passes of a move: up (a jump's rise, or the step lift), across (the horizontal part,
+    /// sliding along walls), then down (the fall plus the lift, landing on what is below).
+    /// </summary>
+    private Vector3 Passes(CharacterController cc, Vector3 pos, Vector3 horizontal, float vertical, float step, float standLimit, in MoveShape shape,
+        List<ControllerColliderHit> hits, out CollisionFlags flags, out bool steepLanding)
     {
-        float up = stepOffset;
-        if (Sweep(pos, Vector3.UnitY, up + shape.Skin, shape, out _, out _, out _, out float upHit))
-            up = MathF.Max(0f, upHit - shape.Skin);
-        if (up < 1e-4f) return false;
-        var raised = pos + Vector3.UnitY * up;
+        flags = CollisionFlags.None;
+        steepLanding = false;
 
-        float across = horizontal.Length();
-        var dir = horizontal / across;
-        if (Sweep(raised, dir, across + shape.Skin, shape, out _, out _, out _, out float acrossHit))
-            across = MathF.Max(0f, acrossHit - shape.Skin);
-        if (across < 1e-4f) return false;
-        var over = raised + dir * across;
+        float rise = MathF.Max(vertical, 0f) + step;
+        float risen = 0f;
+        if (rise > 0f)
+        {
+            // A bare step lift that meets a low ceiling is not a collision to report.
+            bool jumping = vertical > 0f;
+            var liftFlags = CollisionFlags.None;
+            var before = pos;
+            pos = SlideAlong(cc, pos, new Vector3(0f, rise, 0f), shape, jumping ? hits : null, ref liftFlags, out _);
+            if (jumping) flags |= liftFlags;
+            risen = MathF.Max(0f, pos.Y - before.Y);
+        }
 
-        if (!Sweep(over, -Vector3.UnitY, up + shape.Skin * 2f, shape, out _, out _, out var groundNormal, out float downHit)) return false;
-        if (groundNormal.Y < shape.CosSlope - 1e-4f) return false;
-        var landed = over - Vector3.UnitY * MathF.Max(0f, downHit - shape.Skin);
-        if (landed.Y < pos.Y - 1e-3f) return false;
-        pos = landed;
-        return true;
+        // Across, everything met is a wall: the lift and the down pass do the climbing, so that only
+        // steps up to the lift's height (and walkable slopes) are ever climbed.
+        if (horizontal.LengthSquared() > 0f)
+            pos = SlideAlong(cc, pos, horizontal, shape, hits, ref flags, out _, asWalls: true);
+
+        float fall = MathF.Max(-vertical, 0f) + MathF.Min(step, risen);
+        if (fall > 0f)
+            pos = Settle(cc, pos, fall, horizontal, standLimit, shape, hits, ref flags, out steepLanding);
+        return pos;
+    }
+
+    /// <summary>
+    /// The down pass: falls until it stands on walkable ground (and stays put there) or slides down
+    /// what is too steep. Walkability is judged by the face under the contact, so that the rounded
+    /// contact on a step's edge counts as the step's top.
+    /// </summary>
+    private Vector3 Settle(CharacterController cc, Vector3 pos, float fall, Vector3 horizontal, float standLimit, in MoveShape shape,
+        List<ControllerColliderHit> hits, ref CollisionFlags flags, out bool steep)
+    {
+        steep = false;
+        var remaining = new Vector3(0f, -fall, 0f);
+        var ahead = horizontal.LengthSquared() > 1e-12f ? Vector3.Normalize(horizontal) : Vector3.Zero;
+        for (int iter = 0; iter < MaxSlides && remaining.LengthSquared() > 1e-12f; iter++)
+        {
+            float dist = remaining.Length();
+            var dir = remaining / dist;
+            if (!Sweep(pos, dir, dist + shape.Skin, shape, out var hitState, out var point, out var normal, out float lambda))
+                return pos + remaining;
+            if (lambda <= 0f && Vector3.Dot(normal, dir) >= 0f)
+            {
+                pos += normal * shape.Skin * 0.5f;
+                continue;
+            }
+            float moved = Math.Clamp(lambda - shape.Skin, 0f, dist);
+            pos += dir * moved;
+            remaining -= dir * moved;
+            AddHit(hits, cc, hitState!, point, normal, dir, moved);
+
+            var face = FaceNormal(hitState!, point, ahead, normal);
+            if (face.Y >= shape.CosSlope - 1e-4f && face.Y > 0.01f && point.Y <= standLimit)
+            {
+                flags |= CollisionFlags.Below;
+                return pos;
+            }
+            bool ceiling = normal.Y < -0.3f;
+            flags |= ceiling ? CollisionFlags.Above : CollisionFlags.Sides;
+            if (iter == 0 && normal.Y > 0.01f) steep = true;
+            remaining = Slide(remaining, normal, false, ceiling);
+        }
+        return pos;
+    }
+
+    /// <summary>The normal of the face just beyond a contact point (a step's top rather than its rounded edge).</summary>
+    private static Vector3 FaceNormal(ColliderState st, Vector3 point, Vector3 ahead, Vector3 contactNormal)
+    {
+        var from = (point + ahead * 0.01f + new Vector3(0f, 0.05f, 0f)).ToJ();
+        var down = new JVector(0f, -1f, 0f);
+        foreach (var s in st.Shapes)
+        {
+            if (s.RayCast(from, down, out var n, out float lambda) && lambda <= 0.1f && n.LengthSquared() > 0f)
+                return Vector3.Normalize(n.ToV());
+        }
+        return contactNormal;
+    }
+
+    /// <summary>Moves by <paramref name="motion"/>, sliding along what it runs into, for a few sweeps.</summary>
+    private Vector3 SlideAlong(CharacterController cc, Vector3 pos, Vector3 motion, in MoveShape shape, List<ControllerColliderHit>? hits,
+        ref CollisionFlags flags, out Vector3? firstNormal, bool asWalls = false)
+    {
+        firstNormal = null;
+        var remaining = motion;
+        for (int iter = 0; iter < MaxSlides && remaining.LengthSquared() > 1e-12f; iter++)
+        {
+            float dist = remaining.Length();
+            var dir = remaining / dist;
+            if (!Sweep(pos, dir, dist + shape.Skin, shape, out var hitState, out var point, out var normal, out float lambda))
+                return pos + remaining;
+            firstNormal ??= normal;
+            if (lambda <= 0f && Vector3.Dot(normal, dir) >= 0f)
+            {
+                // Touching something we are moving away from: step clear of it and carry on.
+                pos += normal * shape.Skin * 0.5f;
+                continue;
+            }
+            float moved = Math.Clamp(lambda - shape.Skin, 0f, dist);
+            pos += dir * moved;
+            remaining -= dir * moved;
+            if (hits != null) AddHit(hits, cc, hitState!, point, normal, dir, moved);
+
+            bool walkable = !asWalls && normal.Y >= shape.CosSlope - 1e-4f && normal.Y > 0.01f;
+            bool ceiling = normal.Y < -0.3f;
+            flags |= walkable ? CollisionFlags.Below : ceiling ? CollisionFlags.Above : CollisionFlags.Sides;
+            remaining = Slide(remaining, normal, walkable, ceiling);
+        }
+        return pos;
     }
 
     /// <summary>Pushes the capsule out of whatever it overlaps (or nearly touches).</summary>
