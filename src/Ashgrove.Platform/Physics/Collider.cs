@@ -29,7 +29,7 @@ public abstract partial class Collider : Behaviour
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            State?.Body?.Jitter.SetActivationState(true);
+            if (State is { } st) GameObject.WorldOrNull?.GetSystem<PhysicsWorld>()?.OnTriggerFlagChanged(st);
         }
     }
 

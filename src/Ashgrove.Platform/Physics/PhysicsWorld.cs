@@ -237,6 +237,15 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (rb.Body != null && !disposed) SetMass(rb.Body);
     }
 
+    /// <summary>A collider became a trigger or solid: what rests on it wakes, and saved contacts are dropped.</summary>
+    internal void OnTriggerFlagChanged(ColliderState st)
+    {
+        if (disposed || st.Body == null) return;
+        var jb = st.Body.Jitter;
+        jb.Position = jb.Position;
+        if (jb.MotionType != MotionType.Static) jb.SetActivationState(true);
+    }
+
     internal void MarkShapeDirty(ColliderState st)
     {
         st.ShapeDirty = true;
@@ -247,7 +256,9 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void OnColliderMoved(ColliderState st)
     {
-        if (suppressHooks || st.Dirty) return;
+        if (suppressHooks) return;
+        st.Moved = true;
+        if (st.Dirty) return;
         st.Dirty = true;
         dirty.Add(st);
     }
@@ -425,6 +436,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void SyncCollider(ColliderState st)
     {
         st.Dirty = false;
+        bool moved = st.Moved;
+        st.Moved = false;
         var c = st.Collider;
         if (!st.Registered || st.Body == null || c.IsDestroyed || !c.IsActiveAndEnabled) return;
         var body = st.Body;
@@ -442,7 +455,8 @@ public sealed partial class PhysicsWorld : WorldSystem
                 if (st.ShapeDirty || JitterConvert.Abs(c.Transform.LossyScale) != st.BuiltScale) RebuildShapes(st, Vector3.Zero, Quaternion.Identity);
                 body.Jitter.Position = c.Transform.Position.ToJ();
                 body.Jitter.Orientation = c.Transform.Rotation.ToJ();
-                MakeMobile(st);
+                // Moved by code: from now on it meets unmoving trigger volumes (a door swinging through a stopper).
+                if (moved) MakeMobile(st);
                 break;
             }
             case BodyKind.Rigid:
@@ -450,8 +464,8 @@ public sealed partial class PhysicsWorld : WorldSystem
                 var rb = body.Owner!;
                 if (FindBodyFor(c) != rb) { Reregister(c); return; }
                 var (offset, rotation) = RelativePose(c, rb);
-                bool moved = Vector3.DistanceSquared(offset, st.BuiltOffset) > 1e-10f || MathF.Abs(Quaternion.Dot(rotation, st.BuiltRotation)) < 1f - 1e-7f;
-                if (st.ShapeDirty || moved || JitterConvert.Abs(c.Transform.LossyScale) != st.BuiltScale) RebuildShapes(st, offset, rotation);
+                bool shifted = Vector3.DistanceSquared(offset, st.BuiltOffset) > 1e-10f || MathF.Abs(Quaternion.Dot(rotation, st.BuiltRotation)) < 1f - 1e-7f;
+                if (st.ShapeDirty || shifted || JitterConvert.Abs(c.Transform.LossyScale) != st.BuiltScale) RebuildShapes(st, offset, rotation);
                 break;
             }
         }

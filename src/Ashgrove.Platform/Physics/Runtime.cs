@@ -80,6 +80,9 @@ internal sealed class ColliderState
     /// <summary>A shape parameter changed (size, radius, mesh...).</summary>
     public bool ShapeDirty;
 
+    /// <summary>The transform moved (not just a shape parameter) since the last sync.</summary>
+    public bool Moved;
+
     /// <summary>Takes part in trigger tests against unmoving colliders: it has a body, is a controller, or was moved.</summary>
     public bool Mobile;
 
