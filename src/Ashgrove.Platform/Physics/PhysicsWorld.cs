@@ -164,6 +164,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         jb.AffectedByGravity = rb.UseGravity;
         if (rb.FreezeRotation) jb.AllowedMotion = MotionAxes.Linear;
         SetMass(body);
+        OnDampingChanged(rb);
         if (!rb.IsKinematic)
         {
             jb.Velocity = rb.StoredVelocity.ToJ();
@@ -230,6 +231,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             jb.Velocity = JVector.Zero;
             jb.SetActivationState(true);
         }
+    }
+
+    internal void OnDampingChanged(Rigidbody rb)
+    {
+        if (rb.Body == null || disposed) return;
+        float dt = World.Time.FixedDeltaTime;
+        rb.Body.Jitter.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
     }
 
     internal void OnMassChanged(Rigidbody rb)

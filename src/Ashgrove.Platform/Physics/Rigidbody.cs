@@ -31,6 +31,8 @@ public sealed class Rigidbody : Behaviour
     private bool freezeRotation;
     private Vector3 velocity;
     private Vector3 angularVelocity;
+    private float drag;
+    private float angularDrag = 0.05f;
     internal PhysicsBody? Body;
 
     /// <summary>Forces and accelerations waiting for the next physics step (as a velocity change per second).</summary>
@@ -69,6 +71,20 @@ public sealed class Rigidbody : Behaviour
             isKinematic = value;
             Physics?.OnKinematicChanged(this);
         }
+    }
+
+    /// <summary>How fast the body's velocity dies away by itself, per second (default 0).</summary>
+    public float Drag
+    {
+        get => drag;
+        set { if (float.IsFinite(value) && value >= 0f) { drag = value; Physics?.OnDampingChanged(this); } }
+    }
+
+    /// <summary>How fast the body's spin dies away by itself, per second (default 0.05).</summary>
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set { if (float.IsFinite(value) && value >= 0f) { angularDrag = value; Physics?.OnDampingChanged(this); } }
     }
 
     /// <summary>The body never turns by physics.</summary>
