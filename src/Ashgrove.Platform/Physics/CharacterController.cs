@@ -79,7 +79,7 @@ public sealed class CharacterController : Collider
         var physics = GameObject.WorldOrNull?.GetSystem<PhysicsWorld>();
         if (physics == null || State == null)
         {
-            Log.Line("CharacterController.Move on '" + GameObject.Path + "' while it is disabled or inactive");
+            PhysicsLog.Line(this, "CharacterController.Move on '" + GameObject.Path + "' while it is disabled or inactive");
             return CollisionFlags.None;
         }
         return physics.MoveController(this, displacement);

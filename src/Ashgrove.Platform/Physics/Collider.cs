@@ -98,7 +98,7 @@ public abstract partial class Collider : Behaviour
     private protected float Checked(float value, string what)
     {
         if (float.IsFinite(value) && value >= MinSize) return value;
-        Log.Line(GetType().Name + " on '" + (IsAttached ? GameObject.Path : "?") + "': " + what + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        PhysicsLog.Line(this, GetType().Name + " on '" + (IsAttached ? GameObject.Path : "?") + "': " + what + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture)
             + " is degenerate; using a tiny " + MinSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return MinSize;
     }

@@ -172,13 +172,13 @@ public sealed class MeshCollider : Collider
         string where = IsAttached ? GameObject.Path : "?";
         if (m == null || m.Positions.Length == 0)
         {
-            Log.Line("MeshCollider on '" + where + "' has no mesh; it collides with nothing");
+            PhysicsLog.Line(this, "MeshCollider on '" + where + "' has no mesh; it collides with nothing");
             return;
         }
         var scale = frame.Scale;
         bool asHull = convex || frame.ForDynamicBody;
         if (!convex && frame.ForDynamicBody)
-            Log.Line("MeshCollider on '" + where + "' is on a rigid body; using the hull of its points");
+            PhysicsLog.Line(this, "MeshCollider on '" + where + "' is on a rigid body; using the hull of its points");
 
         var centre = Center * scale;
         if (asHull)
@@ -193,7 +193,7 @@ public sealed class MeshCollider : Collider
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
             {
-                Log.Line("MeshCollider on '" + where + "': mesh '" + m.Name + "' has no volume (" + e.Message + "); using a tiny box");
+                PhysicsLog.Line(this, "MeshCollider on '" + where + "': mesh '" + m.Name + "' has no volume (" + e.Message + "); using a tiny box");
                 AddPlaced(new BoxShape(MinSize), centre, Quaternion.Identity, frame, into);
             }
             return;
@@ -217,10 +217,10 @@ public sealed class MeshCollider : Collider
             var ja = a.ToJ(); var jb = b.ToJ(); var jc = c.ToJ();
             tris.Add(new JTriangle(ja, jb, jc));
         }
-        if (skipped > 0) Log.Line("MeshCollider on '" + where + "': skipped " + skipped + " degenerate triangle(s) of mesh '" + m.Name + "'");
+        if (skipped > 0) PhysicsLog.Line(this, "MeshCollider on '" + where + "': skipped " + skipped + " degenerate triangle(s) of mesh '" + m.Name + "'");
         if (tris.Count == 0)
         {
-            Log.Line("MeshCollider on '" + where + "': mesh '" + m.Name + "' has no usable triangles; it collides with nothing");
+            PhysicsLog.Line(this, "MeshCollider on '" + where + "': mesh '" + m.Name + "' has no usable triangles; it collides with nothing");
             return;
         }
         try
@@ -230,7 +230,7 @@ public sealed class MeshCollider : Collider
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            Log.Line("MeshCollider on '" + where + "': mesh '" + m.Name + "' was refused (" + e.Message + "); it collides with nothing");
+            PhysicsLog.Line(this, "MeshCollider on '" + where + "': mesh '" + m.Name + "' was refused (" + e.Message + "); it collides with nothing");
         }
 
         Vector3 Place(Vector3 p) => offset + Vector3.Transform(p * scale + centre, rotation);

@@ -30,3 +30,14 @@ internal static class JitterConvert
         + v.Y.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + ", "
         + v.Z.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + ")";
 }
+
+/// <summary>Log lines of the physics components: to their own world's log when they have one.</summary>
+internal static class PhysicsLog
+{
+    public static void Line(Scene.Component c, string text)
+    {
+        var world = c.IsAttached ? c.GameObject.WorldOrNull : null;
+        if (world != null) world.Logger.Line(text);
+        else Log.Line(text);
+    }
+}

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             AllowDeactivation = true,
             SubstepCount = 2,
         };
-        var filter = new PairFilter(this);
+        var filter = new PairFilter();
         jw.BroadPhaseFilter = filter;
         jw.NarrowPhaseFilter = filter;
         beginCollide = OnBeginCollide;
@@ -587,25 +587,19 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Keeps triggers out of the contact solver and controllers that detect no collisions out of others' way.</summary>
     private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        private readonly PhysicsWorld owner;
-
-        public PairFilter(PhysicsWorld owner) => this.owner = owner;
-
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
             => proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || Solid(a, b);
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
             => Solid(shapeA, shapeB);
 
-        private bool Solid(RigidBodyShape a, RigidBodyShape b)
+        private static bool Solid(RigidBodyShape a, RigidBodyShape b)
         {
             var sa = Owner(a);
             var sb = Owner(b);
             if (sa == null || sb == null) return true;
             if (sa.Collider.IsTrigger || sb.Collider.IsTrigger) return false;
-            if (sa.Collider is CharacterController { DetectCollisions: false } || sb.Collider is CharacterController { DetectCollisions: false }) return false;
-            _ = owner;
-            return true;
+            return sa.Collider is not CharacterController { DetectCollisions: false } && sb.Collider is not CharacterController { DetectCollisions: false };
         }
     }
 

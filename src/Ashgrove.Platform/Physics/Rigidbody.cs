@@ -46,7 +46,7 @@ public sealed class Rigidbody : Behaviour
         {
             if (!float.IsFinite(value) || value <= 0f)
             {
-                Log.Line("Rigidbody on '" + Where + "': mass " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " refused");
+                PhysicsLog.Line(this, "Rigidbody on '" + Where + "': mass " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " refused");
                 return;
             }
             mass = value;
@@ -104,7 +104,7 @@ public sealed class Rigidbody : Behaviour
         }
         set
         {
-            if (!JitterConvert.IsFinite(value)) { Log.Line("Rigidbody on '" + Where + "': velocity " + JitterConvert.Format(value) + " refused"); return; }
+            if (!JitterConvert.IsFinite(value)) { PhysicsLog.Line(this, "Rigidbody on '" + Where + "': velocity " + JitterConvert.Format(value) + " refused"); return; }
             velocity = value;
             if (Body != null && !isKinematic)
             {
@@ -120,7 +120,7 @@ public sealed class Rigidbody : Behaviour
         get => Body == null ? angularVelocity : Body.Jitter.AngularVelocity.ToV();
         set
         {
-            if (!JitterConvert.IsFinite(value)) { Log.Line("Rigidbody on '" + Where + "': angular velocity " + JitterConvert.Format(value) + " refused"); return; }
+            if (!JitterConvert.IsFinite(value)) { PhysicsLog.Line(this, "Rigidbody on '" + Where + "': angular velocity " + JitterConvert.Format(value) + " refused"); return; }
             angularVelocity = value;
             if (Body != null && !isKinematic)
             {
@@ -148,7 +148,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Pushes the body with a vector in world space (kinematic bodies ignore it).</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!JitterConvert.IsFinite(force)) { Log.Line("Rigidbody on '" + Where + "': force " + JitterConvert.Format(force) + " refused"); return; }
+        if (!JitterConvert.IsFinite(force)) { PhysicsLog.Line(this, "Rigidbody on '" + Where + "': force " + JitterConvert.Format(force) + " refused"); return; }
         if (isKinematic) return;
         switch (mode)
         {
@@ -156,7 +156,7 @@ public sealed class Rigidbody : Behaviour
             case ForceMode.Acceleration: PendingAcceleration += force; break;
             case ForceMode.Impulse: Velocity += force / mass; break;
             case ForceMode.VelocityChange: Velocity += force; break;
-            default: Log.Line("Rigidbody on '" + Where + "': unknown force mode " + (int)mode); return;
+            default: PhysicsLog.Line(this, "Rigidbody on '" + Where + "': unknown force mode " + (int)mode); return;
         }
         Body?.Jitter.SetActivationState(true);
     }
@@ -164,7 +164,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Pushes the body with a vector in its own local frame.</summary>
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!JitterConvert.IsFinite(force)) { Log.Line("Rigidbody on '" + Where + "': force " + JitterConvert.Format(force) + " refused"); return; }
+        if (!JitterConvert.IsFinite(force)) { PhysicsLog.Line(this, "Rigidbody on '" + Where + "': force " + JitterConvert.Format(force) + " refused"); return; }
         AddForce(Vector3.Transform(force, Rotation), mode);
     }
 

@@ -95,13 +95,16 @@ public class TriggerTests
         Assert.Equal(0, log.Stays);
     }
 
-    [Fact]
-    public void DeactivatedObjectInside_LeavesOnce_AndEntersAgainWhenBack()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DeactivatedObjectInside_LeavesOnce_AndEntersAgainWhenBack(bool player)
     {
         using var s = new PhysicsScene();
         var volume = s.Box("Volume", Vector3.Zero, new Vector3(3, 3, 3), trigger: true);
         var log = volume.GameObject.AddComponent<TriggerLog>();
-        var crate = s.Crate("Crate", Vector3.Zero, kinematic: true);
+        // A crate held still, or a player hiding (its whole object switched off).
+        Component crate = player ? s.Controller("Player", new Vector3(0, -1, 0)) : s.Crate("Crate", Vector3.Zero, kinematic: true);
         var crateLog = crate.GameObject.AddComponent<TriggerLog>();
         s.Host.Step(3);
         Assert.Equal(1, log.Enters);
