@@ -62,6 +62,9 @@ public class PickingAndBakeTests
         Assert.Equal(new Vector3(2, 1.5f, 0), centre);
         var localX = Vector3.TransformNormal(Vector3.UnitX, w.World);
         Assert.Equal(-1f, localX.Z, 4);
+        var bounds = w.Bounds;
+        Assert.True(Vector3.Distance(bounds.Min, new Vector3(0.5f, 0.5f, -1f)) < 0.05f, "min " + bounds.Min);
+        Assert.True(Vector3.Distance(bounds.Max, new Vector3(3.5f, 2.5f, 1f)) < 0.05f, "max " + bounds.Max);
         var p = list.Single(i => i.Collider == pillar);
         Assert.Equal(StaticShapeKind.Cylinder, p.Kind);
         Assert.Equal(0.5f, p.Radius);

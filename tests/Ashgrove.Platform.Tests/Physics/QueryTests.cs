@@ -166,6 +166,13 @@ public class QueryTests
         var list = new List<Collider>();
         Assert.Equal(1, s.Physics.OverlapSphere(Vector3.Zero, 1f, list, 1 << Layers.Enemy));
         Assert.Equal("Enemy", list[0].GameObject.Name);
+
+        // An enemy's range test finds the player's controller by its layer.
+        var player = s.Controller("Player", new Vector3(6, 0, 0));
+        Assert.Equal(1, s.Physics.OverlapSphere(new Vector3(9, 1, 0), 2.6f, list, 1 << Layers.Player));
+        Assert.Same(player, list[0]);
+        Assert.True(list[0].CompareTag("Player"));
+        Assert.Equal(0, s.Physics.OverlapSphere(new Vector3(9, 1, 0), 2.4f, list, 1 << Layers.Player));
     }
 
     [Fact]
