@@ -268,10 +268,17 @@ public sealed class Transform
     /// <summary>Raised after the world pose of this transform (or of an ancestor) changed.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>
+    /// Called whenever the world pose of this transform (or of an ancestor) changes. The physics
+    /// hooks its colliders and bodies here so that it only re-syncs what actually moved.
+    /// </summary>
+    internal Action? PoseChanged;
+
     private void MarkDirty()
     {
         worldDirty = true;
         Version++;
+        PoseChanged?.Invoke();
         foreach (var c in children) c.MarkDirty();
     }
 

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Ashgrove.Platform.Scene;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Ashgrove.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.RayCastFilterPost rayPost;
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private readonly List<IDynamicTreeProxy> queryCandidates = new();
+    private readonly List<RaycastHit> allHits = new();
+    private int queryMask;
+    private int queryStamp;
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody b) return false;
+        var st = b.Lookup(s);
+        return st != null && ((1 << st.Collider.GameObject.Layer) & queryMask) != 0;
+    }
+
+    // A ray that starts inside a collider does not hit that collider (the camera sits inside the player's capsule).
+    private static bool RayPostFilter(DynamicTree.RayCastResult r) => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+
+    // A sweep ignores what it overlaps at its start.
+    private static bool SweepPostFilter(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
+
+    private bool CheckRay(Vector3 origin, Vector3 direction, float maxDistance, string query, out Vector3 unit)
+    {
+        unit = default;
+        if (!JitterConvert.IsFinite(origin) || !JitterConvert.IsFinite(direction) || float.IsNaN(maxDistance))
+        {
+            BadInput(query + " with origin " + JitterConvert.Format(origin) + ", direction " + JitterConvert.Format(direction) + ", distance " + maxDistance.ToString(System.Globalization.CultureInfo.InvariantCulture) + " finds nothing");
+            return false;
+        }
+        float len = direction.Length();
+        if (len < 1e-12f)
+        {
+            BadInput(query + " with a zero direction finds nothing");
+            return false;
+        }
+        unit = direction / len;
+        return maxDistance > 0f;
+    }
+
+    private static float Limit(float maxDistance) => maxDistance > FarAway ? FarAway : maxDistance;
+
+    private static RaycastHit MakeHit(ColliderState st, Vector3 point, Vector3 normal, float distance, int triangle = -1)
+    {
+        var rb = st.Body is { Kind: BodyKind.Rigid } b ? b.Owner : null;
+        return new RaycastHit(point, normal, distance, st.Collider, rb, triangle);
+    }
+
+    /// <summary>
+    /// Casts a ray and returns the nearest collider it hits within <paramref name="maxDistance"/> on
+    /// the layers of <paramref name="layerMask"/> (by default every layer but IgnoreRays). Trigger
+    /// volumes count; a collider the ray starts inside does not.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryMask)
+    {
+        hit = default;
+        if (disposed || layerMask == 0 || !CheckRay(origin, direction, maxDistance, "Raycast", out var dir)) return false;
+        Flush();
+        queryMask = layerMask;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        if (!jw.DynamicTree.RayCast(o, d, Limit(maxDistance), rayPre, rayPost, out var proxy, out var normal, out float lambda)) return false;
+        if (proxy is not RigidBodyShape s || Owner(s) is not { } st) return false;
+        hit = MakeHit(st, origin + dir * lambda, normal.ToV(), lambda, s is TriangleShape t ? t.Index : -1);
+        return true;
+    }
+
+    /// <summary>True when a ray hits something (see <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/>).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryMask)
+        => Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>Every collider a ray hits (one hit each, the nearest), sorted by distance.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryMask)
+    {
+        if (disposed || layerMask == 0 || !CheckRay(origin, direction, maxDistance, "RaycastAll", out var dir)) return Array.Empty<RaycastHit>();
+        Flush();
+        queryMask = layerMask;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        float limit = Limit(maxDistance);
+        queryCandidates.Clear();
+        jw.DynamicTree.Query(queryCandidates, o, d);
+        allHits.Clear();
+        foreach (var p in queryCandidates)
+        {
+            if (!RayPreFilter(p)) continue;
+            var s = (RigidBodyShape)p;
+            if (!s.RayCast(o, d, out var n, out float lambda) || lambda > limit) continue;
+            if (lambda <= 0f && n.LengthSquared() == 0f) continue;
+            var st = Owner(s)!;
+            var hit = MakeHit(st, origin + dir * lambda, n.ToV(), lambda, s is TriangleShape t ? t.Index : -1);
+            int same = allHits.FindIndex(h => ReferenceEquals(h.Collider, st.Collider));
+            if (same < 0) allHits.Add(hit);
+            else if (allHits[same].Distance > lambda) allHits[same] = hit;
+        }
+        allHits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
+        return allHits.ToArray();
+    }
+
+    /// <summary>True when something lies on the segment from <paramref name="start"/> to <paramref name="end"/>; the hit is the nearest.</summary>
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.DefaultQueryMask)
+    {
+        hit = default;
+        var delta = end - start;
+        float len = delta.Length();
+        if (!float.IsFinite(len))
+        {
+            BadInput("Linecast from " + JitterConvert.Format(start) + " to " + JitterConvert.Format(end) + " finds nothing");
+            return false;
+        }
+        if (len < 1e-6f) return false;
+        return Raycast(start, delta / len, out hit, len, layerMask);
+    }
+
+    /// <summary>True when something lies on the segment.</summary>
+    public bool Linecast(Vector3 start, Vector3 end, int layerMask = Layers.DefaultQueryMask) => Linecast(start, end, out _, layerMask);
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> along a direction and returns the first collider it
+    /// touches; colliders the sphere overlaps at its start are ignored. The hit's distance is how far
+    /// the sphere's centre travelled.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryMask)
+    {
+        hit = default;
+        if (disposed || layerMask == 0 || !CheckRay(origin, direction, maxDistance, "SphereCast", out var dir)) return false;
+        if (!float.IsFinite(radius) || radius <= 0f)
+        {
+            BadInput("SphereCast with radius " + radius.ToString(System.Globalization.CultureInfo.InvariantCulture) + " finds nothing");
+            return false;
+        }
+        Flush();
+        queryMask = layerMask;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        if (!jw.DynamicTree.SweepCastSphere(radius, o, d, Limit(maxDistance), sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda))
+            return false;
+        if (proxy is not RigidBodyShape s || Owner(s) is not { } st) return false;
+        var n = -normal.ToV();
+        if (n.LengthSquared() > 0f) n = Vector3.Normalize(n);
+        hit = MakeHit(st, pointB.ToV(), n, lambda, s is TriangleShape t ? t.Index : -1);
+        return true;
+    }
+
+    /// <summary>Fills <paramref name="results"/> with every collider overlapping the sphere (trigger volumes too) on the masked layers; returns how many.</summary>
+    public int OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = Layers.DefaultQueryMask)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (disposed || layerMask == 0) return 0;
+        if (!JitterConvert.IsFinite(centre) || !float.IsFinite(radius) || radius < 0f)
+        {
+            BadInput("OverlapSphere at " + JitterConvert.Format(centre) + " radius " + radius.ToString(System.Globalization.CultureInfo.InvariantCulture) + " finds nothing");
+            return 0;
+        }
+        Flush();
+        radius = MathF.Max(radius, 1e-4f);
+        queryMask = layerMask;
+        var c = centre.ToJ();
+        var extent = new JVector(radius, radius, radius);
+        var box = new JBoundingBox(c - extent, c + extent);
+        queryCandidates.Clear();
+        jw.DynamicTree.Query(queryCandidates, box);
+        int stamp = ++queryStamp;
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var identity = JQuaternion.Identity;
+        foreach (var p in queryCandidates)
+        {
+            if (!RayPreFilter(p)) continue;
+            var s = (RigidBodyShape)p;
+            var st = Owner(s)!;
+            if (st.QueryStamp == stamp) continue;
+            var body = s.RigidBody;
+            var q = body.Orientation;
+            var pos = body.Position;
+            if (!NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) continue;
+            st.QueryStamp = stamp;
+            results.Add(st.Collider);
+        }
+        return results.Count;
+    }
+
+    /// <summary>Every collider overlapping the sphere (trigger volumes too) on the masked layers.</summary>
+    public Collider[] OverlapSphere(Vector3 centre, float radius, int layerMask = Layers.DefaultQueryMask)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(centre, radius, list, layerMask);
+        return list.Count == 0 ? Array.Empty<Collider>() : list.ToArray();
+    }
+}
