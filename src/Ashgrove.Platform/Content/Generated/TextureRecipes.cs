@@ -452,6 +452,8 @@ internal static class TextureRecipes
                 foreach (var b in blobs)
                 {
                     float dx = u - b.X, dy = v - b.Y;
+                    // The wobble never takes the outline past 1.3 radii: nothing to do further out.
+                    if (dx * dx + dy * dy > b.R * b.R * 1.75f) continue;
                     float ang = MathF.Atan2(dy, dx);
                     // A wobbly outline: the radius varies with noise around the blob.
                     float wob = PatternNoise.Fbm(MathF.Cos(ang) * 2 + b.X * 10, MathF.Sin(ang) * 2 + b.Y * 10, 0, 3, 0.5f, seed + 1);
@@ -601,7 +603,7 @@ internal static class TextureRecipes
         // Distance to the star's edge, approximated by the line from the tip (0.36, 0) to the notch (0.15, 0.11).
         float ex = 0.15f - 0.36f, ey = 0.11f;
         float cross = (px - 0.36f) * ey - py * ex;
-        return cross / MathF.Sqrt(ex * ex + ey * ey) * -1f;
+        return cross / MathF.Sqrt(ex * ex + ey * ey);
     }
 
     private static Action<Texture> Eyes(RecipeNode r, int seed)
