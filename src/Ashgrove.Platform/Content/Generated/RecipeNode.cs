@@ -51,11 +51,32 @@ internal sealed class RecipeFile
         {
             errors.Add(rf.DisplayPath, e.Start, "YAML error: " + (e.InnerException?.Message ?? e.Message));
         }
+        catch (InvalidOperationException)
+        {
+            // The scanner gives up on some broken input without a position: find the last good token.
+            errors.Add(rf.DisplayPath, LastGoodMark(full), "YAML error: cannot read what follows (an unclosed bracket or quote?)");
+        }
         catch (IOException e)
         {
             errors.Add(rf.DisplayPath, "cannot read: " + e.Message);
         }
         return rf;
+    }
+
+    private static Mark LastGoodMark(string path)
+    {
+        var last = new Mark(0, 1, 1);
+        try
+        {
+            using var reader = new StreamReader(path);
+            var scanner = new Scanner(reader);
+            while (scanner.MoveNext()) last = scanner.Current!.End;
+        }
+        catch (Exception e) when (e is YamlException or InvalidOperationException or IOException)
+        {
+            // Where it stopped is what we wanted.
+        }
+        return last;
     }
 
     /// <summary>"content/x.yaml" style path for messages: the content folder's own name, then the relative path.</summary>
