@@ -41,6 +41,9 @@ public sealed class Animator : Behaviour
     private float fadeDuration, fadeElapsed;
     private bool bound;
     private Vector3 lookAtPosition;
+    // What the look-at last wrote, and the pose under it: a bone no clip drives is put back before the next turn.
+    private Transform? ikHead, ikBody;
+    private Quaternion headBase, headWritten, bodyBase, bodyWritten;
     private float lookWeight, lookBody, lookHead = 1f, lookEyes, lookClamp = 0.5f;
 
     /// <summary>The controller played (setting it starts again from its default state with default parameters).</summary>
@@ -399,33 +402,50 @@ public sealed class Animator : Behaviour
 
     private void ApplyLookAt()
     {
-        if (lookWeight <= 0f || !IsAttached) return;
+        if (!IsAttached) return;
+        var head = HeadBone.Length > 0 ? Transform.Find(HeadBone) : null;
+        var body = BodyBone.Length > 0 ? Transform.Find(BodyBone) : null;
+        if (HeadBone.Length > 0 && head == null) ReportOnce("no head bone '" + HeadBone + "'");
+        if (BodyBone.Length > 0 && body == null) ReportOnce("no body bone '" + BodyBone + "'");
+        if (body != null) bodyBase = Rebase(body, ref ikBody, bodyBase, bodyWritten);
+        if (head != null) headBase = Rebase(head, ref ikHead, headBase, headWritten);
         float maxAngle = 180f - 120f * lookClamp;
-        if (BodyBone.Length > 0 && lookBody > 0f)
+        if (body != null && lookWeight > 0f && lookBody > 0f)
         {
-            var body = Transform.Find(BodyBone);
-            if (body == null) ReportOnce("no body bone '" + BodyBone + "'");
-            else
+            var flatTo = lookAtPosition - body.Position; flatTo.Y = 0;
+            var flatFwd = body.Forward; flatFwd.Y = 0;
+            if (flatTo.LengthSquared() > 1e-8f && flatFwd.LengthSquared() > 1e-8f)
             {
-                var flatTo = lookAtPosition - body.Position; flatTo.Y = 0;
-                var flatFwd = body.Forward; flatFwd.Y = 0;
-                if (flatTo.LengthSquared() > 1e-8f && flatFwd.LengthSquared() > 1e-8f)
-                {
-                    float yaw = Math.Clamp(Rotations.SignedAngle(flatFwd, flatTo, Vector3.UnitY), -maxAngle, maxAngle) * lookWeight * lookBody;
-                    body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Rotations.Deg2Rad) * body.Rotation;
-                }
+                float yaw = Math.Clamp(Rotations.SignedAngle(flatFwd, flatTo, Vector3.UnitY), -maxAngle, maxAngle) * lookWeight * lookBody;
+                body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Rotations.Deg2Rad) * body.Rotation;
             }
         }
-        if (HeadBone.Length == 0 || lookHead <= 0f) return;
-        var head = Transform.Find(HeadBone);
-        if (head == null) { ReportOnce("no head bone '" + HeadBone + "'"); return; }
-        var to = lookAtPosition - head.Position;
-        if (to.LengthSquared() < 1e-8f) return;
-        var turn = Rotations.FromToRotation(head.Forward, to);
-        float angle = Rotations.Angle(Quaternion.Identity, turn);
-        float w = lookWeight * lookHead;
-        if (angle > maxAngle) w *= maxAngle / angle;
-        head.Rotation = Quaternion.Normalize(Rotations.Slerp(Quaternion.Identity, turn, w) * head.Rotation);
+        if (body != null) bodyWritten = body.LocalRotation;
+        if (head == null) return;
+        if (lookWeight > 0f && lookHead > 0f)
+        {
+            var to = lookAtPosition - head.Position;
+            if (to.LengthSquared() > 1e-8f)
+            {
+                var turn = Rotations.FromToRotation(head.Forward, to);
+                float angle = Rotations.Angle(Quaternion.Identity, turn);
+                float w = lookWeight * lookHead;
+                if (angle > maxAngle) w *= maxAngle / angle;
+                head.Rotation = Quaternion.Normalize(Rotations.Slerp(Quaternion.Identity, turn, w) * head.Rotation);
+            }
+        }
+        headWritten = head.LocalRotation;
+    }
+
+    /// <summary>
+    /// The bone's pose before this turn: when nothing has moved it since the look-at last wrote it
+    /// (no clip drives it), the pose under the last turn is put back, so turns do not pile up.
+    /// </summary>
+    private static Quaternion Rebase(Transform bone, ref Transform? last, Quaternion lastBase, Quaternion lastWritten)
+    {
+        if (ReferenceEquals(last, bone) && bone.LocalRotation == lastWritten) bone.LocalRotation = lastBase;
+        last = bone;
+        return bone.LocalRotation;
     }
 
     // ---- binding ---------------------------------------------------------------------------
@@ -521,6 +541,7 @@ public sealed class Animator : Behaviour
         firing = new List<AnimationEvent>();
         pose = null;
         current = previous = null;
+        ikHead = ikBody = null;
         bound = false;
     }
 }

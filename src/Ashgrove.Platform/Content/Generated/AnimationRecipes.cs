@@ -179,7 +179,7 @@ internal static class AnimationRecipes
         {
             if (t.From != null && !names.ContainsKey(t.From)) node.Error(node.Raw("from", false), "transition from unknown state '" + t.From + "'");
             if (!names.ContainsKey(t.To)) node.Error(node.Raw("to", false) ?? node.Map, "transition to unknown state '" + t.To + "'");
-            if (t.Conditions.Count == 0 && t.ExitTime == null)
+            if (t.Conditions.Count == 0 && t.ExitTime == null && !node.Has("when"))
                 node.Error(node.Map, "a transition needs conditions ('when') or an 'exit_time'; without either it would fire every frame");
             CheckConditions(node, node.Raw("when", false), t.Conditions, ctl);
             ctl.AddTransition(t);
@@ -268,7 +268,7 @@ internal static class AnimationRecipes
             }
             var name = s.Str("name");
             if (name.Length == 0) { s.Error(s.Map, "a state needs a 'name' (or 'machine' for a sub-state machine)"); s.CheckUnused(); continue; }
-            if (!Claim(s, s.Raw("name", false)!, name, names)) { s.CheckUnused(); continue; }
+            if (!Claim(s, s.Raw("name", false)!, name, names)) continue; // one error for a repeated state is enough
             var clip = s.Str("clip");
             if (clip.Length > 0 && clipExists != null && !clipExists(clip)) s.Error(s.Raw("clip", false), "no clip '" + clip + "' (content/clips/" + clip + ".yaml)");
             bool? loop = s.Has("loop") ? s.Bool("loop", false) : null;
