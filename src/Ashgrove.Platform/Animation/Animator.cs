@@ -467,16 +467,16 @@ public sealed class Animator : Behaviour
         if (c.DefaultState.Length > 0) Begin(c.DefaultState, 0f);
     }
 
-    private void MakeHooks(object owner, IReadOnlyList<AnimatorHookSpec> specs)
+    private void MakeHooks(object owner, IReadOnlyList<AnimatorHookDef> hookDefs)
     {
-        if (specs.Count == 0) return;
+        if (hookDefs.Count == 0) return;
         var list = new List<AnimatorStateHook>();
-        foreach (var spec in specs)
+        foreach (var hookDef in hookDefs)
         {
-            var h = controller!.HookResolver?.Invoke(spec.TypeName);
-            if (h == null) { ReportOnce("no hook type '" + spec.TypeName + "'"); continue; }
-            foreach (var (field, value) in spec.Fields)
-                if (!SetHookField(h, field, value, out var why)) ReportOnce("hook " + spec.TypeName + "." + field + ": " + why);
+            var h = controller!.HookResolver?.Invoke(hookDef.TypeName);
+            if (h == null) { ReportOnce("no hook type '" + hookDef.TypeName + "'"); continue; }
+            foreach (var (field, value) in hookDef.Fields)
+                if (!SetHookField(h, field, value, out var why)) ReportOnce("hook " + hookDef.TypeName + "." + field + ": " + why);
             list.Add(h);
         }
         if (list.Count > 0) hooks[owner] = list.ToArray();

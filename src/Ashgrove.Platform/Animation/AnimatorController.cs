@@ -63,7 +63,7 @@ public sealed class AnimatorTransition
 }
 
 /// <summary>A hook attached to a state or machine by the name of its type, with designer field values.</summary>
-public sealed record AnimatorHookSpec(string TypeName, IReadOnlyDictionary<string, string> Fields);
+public sealed record AnimatorHookDef(string TypeName, IReadOnlyDictionary<string, string> Fields);
 
 /// <summary>A state: a clip played at a speed, optionally looping, inside a machine.</summary>
 public sealed class AnimatorStateDef
@@ -90,7 +90,7 @@ public sealed class AnimatorStateDef
     public AnimatorMachineDef? Machine { get; internal set; }
 
     /// <summary>Hooks told when the state is entered, updated and left.</summary>
-    public IReadOnlyList<AnimatorHookSpec> Hooks { get; init; } = [];
+    public IReadOnlyList<AnimatorHookDef> Hooks { get; init; } = [];
 
     /// <summary>Name hash (see <see cref="Animator.StringToHash"/>).</summary>
     public int Hash => Animator.StringToHash(Name);
@@ -121,7 +121,7 @@ public sealed class AnimatorMachineDef
     public string DefaultEntry { get; internal set; } = "";
 
     /// <summary>Hooks told when the machine is entered and left.</summary>
-    public List<AnimatorHookSpec> Hooks { get; } = new();
+    public List<AnimatorHookDef> Hooks { get; } = new();
 
     /// <summary>Name hash (see <see cref="Animator.StringToHash"/>).</summary>
     public int Hash => Animator.StringToHash(Name);

@@ -299,9 +299,9 @@ internal static class AnimationRecipes
         return true;
     }
 
-    private static List<AnimatorHookSpec> Hooks(RecipeNode s, Func<string, bool>? hookExists)
+    private static List<AnimatorHookDef> Hooks(RecipeNode s, Func<string, bool>? hookExists)
     {
-        var list = new List<AnimatorHookSpec>();
+        var list = new List<AnimatorHookDef>();
         var n = s.Raw("hooks");
         if (n == null) return list;
         if (n is not YamlSequenceNode seq) { s.Error(n, "'hooks' is a list of hook type names or { type, fields }"); return list; }
@@ -334,7 +334,7 @@ internal static class AnimationRecipes
             }
             if (type.Length == 0) { s.Error(item, "a hook needs its type name"); continue; }
             if (hookExists != null && !hookExists(type)) s.Error(item, "no hook type '" + type + "'");
-            list.Add(new AnimatorHookSpec(type, fields));
+            list.Add(new AnimatorHookDef(type, fields));
         }
         return list;
     }

@@ -291,7 +291,7 @@ internal static class TextureRecipes
         int scale = Cells(r, "scale", 8);
         int ripples = r.Int("ripples", 6, 0, 128);
         float rippleStrength = r.Float("ripple_strength", 0.3f, 0f, 1f);
-        float speckle = r.Float("speckle", 0.35f, 0f, 1f);
+        float grains = r.Float("grains", 0.35f, 0f, 1f);
         return t =>
         {
             int w = t.Width;
@@ -308,8 +308,8 @@ internal static class TextureRecipes
                 // Single bright and dark grains, one per pixel lattice point.
                 int gx = (int)(u * w), gy = (int)(v * w);
                 float g = PatternNoise.Rand01(gx, gy, seed + 2);
-                if (g < speckle * 0.15f) c = Shade(c, 0.7f);
-                else if (g > 1f - speckle * 0.15f) c = Mix(c, Colour.White, 0.25f);
+                if (g < grains * 0.15f) c = Shade(c, 0.7f);
+                else if (g > 1f - grains * 0.15f) c = Mix(c, Colour.White, 0.25f);
                 return c;
             });
         };
