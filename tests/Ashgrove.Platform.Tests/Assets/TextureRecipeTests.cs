@@ -165,6 +165,21 @@ public class TextureRecipeTests
     }
 
     [Fact]
+    public void TruncatedOrLyingPng_IsRefused_NotThrown()
+    {
+        var good = TestFiles.Png(4, 4, 6, new byte[64]);
+        var shortHeader = good.ToArray();
+        shortHeader[11] = 4; // IHDR claims 4 bytes
+        Assert.Null(PngReader.Decode(shortHeader, "x", out var why1));
+        Assert.NotEmpty(why1);
+        Assert.Null(PngReader.Decode(good[..(good.Length - 30)], "x", out var why2));
+        Assert.NotEmpty(why2);
+        var wav = TestFiles.Wav([0.5f, 0.25f], 1, 8000, 16);
+        Assert.Null(WavReader.Decode(wav[..20], "x", out var why3));
+        Assert.NotEmpty(why3);
+    }
+
+    [Fact]
     public void DamagedPng_IsALocatedProblem()
     {
         using var c = new TempContent().WithBytes("bad.png", [137, 80, 78, 71, 13, 10, 26, 10, 0, 0])

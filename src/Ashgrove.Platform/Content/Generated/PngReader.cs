@@ -29,6 +29,17 @@ internal static class PngReader
     /// <summary>Decodes PNG bytes (null and a reason when they are not a picture this reader handles).</summary>
     public static Texture? Decode(byte[] data, string name, out string problem)
     {
+        try { return DecodeChecked(data, name, out problem); }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or ArgumentException or OverflowException)
+        {
+            // Chunks whose lengths lie about their contents end up here.
+            problem = "PNG file is damaged (" + e.GetType().Name + ")";
+            return null;
+        }
+    }
+
+    private static Texture? DecodeChecked(byte[] data, string name, out string problem)
+    {
         problem = "";
         if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature)) { problem = "not a PNG file"; return null; }
         int pos = 8, width = 0, height = 0, depth = 0, colourType = 0;
@@ -44,6 +55,7 @@ internal static class PngReader
             switch (type)
             {
                 case "IHDR":
+                    if (len < 13) { problem = "PNG header is too short"; return null; }
                     width = BinaryPrimitives.ReadInt32BigEndian(body);
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     depth = body[8]; colourType = body[9];

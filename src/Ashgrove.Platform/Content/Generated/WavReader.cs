@@ -25,6 +25,16 @@ internal static class WavReader
     /// <summary>Decodes WAV bytes (null and a reason when they are not a WAV this reader handles).</summary>
     public static AudioClip? Decode(byte[] d, string name, out string problem)
     {
+        try { return DecodeChecked(d, name, out problem); }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or OverflowException)
+        {
+            problem = "WAV file is damaged (" + e.GetType().Name + ")";
+            return null;
+        }
+    }
+
+    private static AudioClip? DecodeChecked(byte[] d, string name, out string problem)
+    {
         problem = "";
         if (d.Length < 12 || d[0] != 'R' || d[1] != 'I' || d[2] != 'F' || d[3] != 'F' || d[8] != 'W' || d[9] != 'A' || d[10] != 'V' || d[11] != 'E')
         {
