@@ -115,3 +115,29 @@ public class AnimationRecipeTests
         Assert.Contains(lib.Get<AnimationClipAsset>("credits_scroll")!.Events, e => e.Handler == "OnCreditsComplete");
     }
 }
+
+public class CurveRecipeTests
+{
+    [Fact]
+    public void NamedCurves_AreSharedAndShaped()
+    {
+        using var c = new TempContent().With("curves.yaml", """
+            line: { keys: [[0, 0], [2, 4]], interpolation: linear }
+            soft: { keys: [[0, 0], [1, 1]] }
+            sloped: { keys: [[0, 0, 3, 3], [1, 1, 0, 0]] }
+            bad: { keys: [[0, 0], [1]] }
+            """);
+        var p = c.Validate();
+        var only = Assert.Single(p);
+        Assert.StartsWith("content/curves.yaml:4:23:", only);
+        var lib = c.Library();
+        var line = lib.Get<Maths.Curve>("line")!;
+        Assert.Same(line, lib.Get<Maths.Curve>("line"));
+        Assert.Equal(1f, line.Evaluate(0.5f), 4);
+        Assert.Equal(4f, line.Evaluate(9f), 4);
+        Assert.Equal(0.5f, lib.Get<Maths.Curve>("soft")!.Evaluate(0.5f), 4);
+        Assert.True(lib.Get<Maths.Curve>("soft")!.Evaluate(0.1f) < 0.1f); // eases in
+        Assert.True(lib.Get<Maths.Curve>("sloped")!.Evaluate(0.1f) > 0.2f); // leaves steeply
+        Assert.Null(lib.Get<Maths.Curve>("bad"));
+    }
+}

@@ -129,6 +129,51 @@ internal static class AnimationRecipes
 
     private static float Slope(float[] a, float[] b, int p) => b[0] > a[0] ? (b[p + 1] - a[p + 1]) / (b[0] - a[0]) : 0f;
 
+    // ---- curves ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads a named curve: <c>keys</c> as [time, value] (or [time, value, in-slope, out-slope]) and
+    /// <c>interpolation</c> smooth (flat at each key), linear or auto (slopes through the neighbours).
+    /// </summary>
+    public static Curve? ParseCurve(string name, YamlNode node, string file, RecipeErrors errors)
+    {
+        var r = RecipeNode.Of(node, file, "curve '" + name + "'", errors);
+        if (r == null) return null;
+        int before = errors.Items.Count;
+        var interp = r.Choice("interpolation", "smooth", "smooth", "linear", "auto");
+        var keys = r.Raw("keys");
+        Curve? curve = null;
+        if (keys is not YamlSequenceNode seq || seq.Children.Count == 0) r.Error(keys ?? node, "a curve needs 'keys': a list of [time, value]");
+        else
+        {
+            var list = new List<CurveKey>();
+            var rows = new List<float[]>();
+            foreach (var item in seq.Children)
+            {
+                var f = RecipeNode.FloatList(item);
+                if (f is not { Length: 2 or 4 }) { r.Error(item, "a key is [time, value] or [time, value, in-slope, out-slope]"); continue; }
+                if (rows.Count > 0 && f[0] < rows[^1][0]) { r.Error(item, "keys must be in time order"); continue; }
+                rows.Add(f);
+            }
+            for (int k = 0; k < rows.Count; k++)
+            {
+                var f = rows[k];
+                float i = 0, o = 0;
+                if (f.Length == 4) { i = f[2]; o = f[3]; }
+                else if (interp == "linear")
+                {
+                    if (k > 0) i = Slope(rows[k - 1], f, 0);
+                    if (k < rows.Count - 1) o = Slope(f, rows[k + 1], 0);
+                }
+                else if (interp == "auto" && k > 0 && k < rows.Count - 1) i = o = Slope(rows[k - 1], rows[k + 1], 0);
+                list.Add(new CurveKey(f[0], f[1], i, o));
+            }
+            curve = new Curve(list.ToArray());
+        }
+        r.CheckUnused();
+        return errors.Items.Count == before ? curve : null;
+    }
+
     // ---- controllers -------------------------------------------------------------------------
 
     /// <summary>Reads a controller file; null when it has errors. <paramref name="clipExists"/> checks clip names (null: not checked).</summary>

@@ -1,5 +1,6 @@
 using Ashgrove.Platform.Animation;
 using Ashgrove.Platform.Audio;
+using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Rendering;
 using YamlDotNet.RepresentationModel;
 
@@ -7,7 +8,8 @@ namespace Ashgrove.Platform.Content.Generated;
 
 /// <summary>
 /// The generated assets of the game: primitive meshes, textures from content/textures.yaml,
-/// materials from content/materials.yaml, sounds from content/sounds.yaml, clips from
+/// materials from content/materials.yaml, sounds from content/sounds.yaml, curves from
+/// content/curves.yaml, clips from
 /// content/clips/NAME.yaml and animator controllers from content/animators/NAME.yaml. Everything
 /// is made the first time it is asked for and is the same for the same recipe.
 /// </summary>
@@ -22,6 +24,9 @@ public static class GeneratedAssets
     /// <summary>The sound recipe file under the content folder.</summary>
     public const string SoundsFile = "sounds.yaml";
 
+    /// <summary>The named curve file under the content folder.</summary>
+    public const string CurvesFile = "curves.yaml";
+
     /// <summary>The folder of clip files under the content folder.</summary>
     public const string ClipsFolder = "clips";
 
@@ -30,7 +35,7 @@ public static class GeneratedAssets
 
     /// <summary>
     /// Registers the kinds <see cref="Mesh"/>, <see cref="Texture"/>, <see cref="Material"/>,
-    /// <see cref="AudioClip"/>, <see cref="AnimationClipAsset"/> and <see cref="AnimatorController"/>
+    /// <see cref="AudioClip"/>, <see cref="Curve"/>, <see cref="AnimationClipAsset"/> and <see cref="AnimatorController"/>
     /// with loaders reading the recipe files under <paramref name="contentRoot"/>. A broken recipe is
     /// logged with its file, line and column and gives no asset; nothing throws.
     /// </summary>
@@ -42,6 +47,7 @@ public static class GeneratedAssets
         library.RegisterKind<Texture>(c.MakeTexture, () => c.Textures.Value.Keys);
         library.RegisterKind<Material>(c.MakeMaterial, () => c.Materials.Value.Keys);
         library.RegisterKind<AudioClip>(c.MakeSound, () => c.Sounds.Value.Keys);
+        library.RegisterKind<Curve>(c.MakeCurve, () => c.Curves.Value.Keys);
         library.RegisterKind<AnimationClipAsset>(c.MakeClip, () => FileNames(contentRoot, ClipsFolder));
         library.RegisterKind<AnimatorController>(c.MakeController, () => FileNames(contentRoot, AnimatorsFolder));
     }
@@ -91,6 +97,14 @@ public static class GeneratedAssets
                 errors.Add(sf.DisplayPath, node.Start, "sound '" + name + "': " + problem);
         }
 
+        var cf = RecipeFile.Load(contentRoot, CurvesFile, errors);
+        var curves = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, _, node) in cf.Entries(errors))
+        {
+            if (!curves.Add(name)) errors.Add(cf.DisplayPath, node.Start, "curve '" + name + "' is defined twice");
+            else AnimationRecipes.ParseCurve(name, node, cf.DisplayPath, errors);
+        }
+
         var clipNames = FileNames(contentRoot, ClipsFolder).ToHashSet(StringComparer.Ordinal);
         foreach (var clip in clipNames.Order(StringComparer.Ordinal))
         {
@@ -125,6 +139,7 @@ public static class GeneratedAssets
             this.root = root;
             Textures = new(() => Read<TextureRecipe>(TexturesFile, (n, node, file, errors) => [(n, TextureRecipes.Parse(n, node, file, root, errors))]));
             Materials = new(() => Read<MaterialRecipe>(MaterialsFile, (n, node, file, errors) => [(n, MaterialRecipes.Parse(n, node, file, errors))]));
+            Curves = new(() => Read<Curve>(CurvesFile, (n, node, file, errors) => [(n, AnimationRecipes.ParseCurve(n, node, file, errors))]));
             Sounds = new(() => Read<SoundRecipe>(SoundsFile, (n, node, file, errors) =>
             {
                 var list = new List<(string, SoundRecipe?)>();
@@ -143,6 +158,7 @@ public static class GeneratedAssets
         public Lazy<Dictionary<string, TextureRecipe?>> Textures { get; }
         public Lazy<Dictionary<string, MaterialRecipe?>> Materials { get; }
         public Lazy<Dictionary<string, SoundRecipe?>> Sounds { get; }
+        public Lazy<Dictionary<string, Curve?>> Curves { get; }
 
         private delegate IEnumerable<(string Name, T? Recipe)> EntryReader<T>(string name, YamlNode node, string file, RecipeErrors errors);
 
@@ -201,6 +217,13 @@ public static class GeneratedAssets
             var clip = SoundRecipes.Make(recipe, name, errors, RecipeFile.DisplayOf(root, SoundsFile));
             foreach (var e in errors.Items) Log.Line(e);
             return clip;
+        }
+
+        public Curve? MakeCurve(string name)
+        {
+            if (Curves.Value.TryGetValue(name, out var curve)) return curve;
+            Log.Line("No curve '" + name + "' in " + RecipeFile.DisplayOf(root, CurvesFile));
+            return null;
         }
 
         public AnimationClipAsset? MakeClip(string name)
