@@ -34,7 +34,8 @@ public sealed class AnimationSystem : WorldSystem
         for (int i = 0; i < n; i++)
         {
             var p = players[i];
-            if (!members.Contains(p) || p.IsDestroyed || !p.IsActiveAndEnabled) continue;
+            if (p.IsDestroyed && members.Remove(p)) dirty = true;
+            if (!members.Contains(p) || !p.IsActiveAndEnabled) continue;
             try
             {
                 if (p is Animator a) a.Evaluate(dt);
