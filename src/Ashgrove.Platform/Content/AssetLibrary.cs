@@ -13,6 +13,12 @@ public sealed class AssetLibrary
     private readonly Dictionary<Type, Func<IEnumerable<string>>> namers = new();
     private readonly object gate = new();
 
+    /// <summary>
+    /// Makes the animator state hook (game code attached to a state or sub-state machine of an
+    /// animator controller) of a type name, or null when there is none; set by the content registry.
+    /// </summary>
+    public Func<string, Animation.AnimatorStateHook?>? StateHookResolver { get; set; }
+
     /// <summary>Registers how assets of kind T are made from a name (null: no such asset), and optionally how to list the names.</summary>
     public void RegisterKind<T>(Func<string, T?> loader, Func<IEnumerable<string>>? names = null) where T : class
     {

@@ -39,5 +39,8 @@ public readonly record struct Colour(float R, float G, float B, float A = 1f)
     /// <summary>8-bit components, clamped.</summary>
     public (byte R, byte G, byte B, byte A) ToBytes() => (B8(R), B8(G), B8(B), B8(A));
 
+    /// <summary>"(r, g, b, a)". Written out because the generated text would print <see cref="Gamma"/> and <see cref="Linear"/>, which are colours themselves, without end.</summary>
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({R}, {G}, {B}, {A})");
+
     private static byte B8(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
