@@ -87,13 +87,13 @@ public class AnimationRecipeTests
         anim.Play();
         anim.Evaluate(0.25f);
         Assert.Equal(0.25f, dial.level, 4);
-        Assert.Equal(new Rendering.Colour(1, 0, 0, 1), dial.Tint);
+        Assert.Equal(new Ashgrove.Platform.Rendering.Colour(1, 0, 0, 1), dial.Tint);
     }
 
     public sealed class Dial : Ashgrove.Platform.Scene.Behaviour
     {
         public float level;
-        public Rendering.Colour Tint { get; set; }
+        public Ashgrove.Platform.Rendering.Colour Tint { get; set; }
     }
 
     [Fact]
@@ -131,13 +131,13 @@ public class CurveRecipeTests
         var only = Assert.Single(p);
         Assert.StartsWith("content/curves.yaml:4:23:", only);
         var lib = c.Library();
-        var line = lib.Get<Maths.Curve>("line")!;
-        Assert.Same(line, lib.Get<Maths.Curve>("line"));
+        var line = lib.Get<Ashgrove.Platform.Maths.Curve>("line")!;
+        Assert.Same(line, lib.Get<Ashgrove.Platform.Maths.Curve>("line"));
         Assert.Equal(1f, line.Evaluate(0.5f), 4);
         Assert.Equal(4f, line.Evaluate(9f), 4);
-        Assert.Equal(0.5f, lib.Get<Maths.Curve>("soft")!.Evaluate(0.5f), 4);
-        Assert.True(lib.Get<Maths.Curve>("soft")!.Evaluate(0.1f) < 0.1f); // eases in
-        Assert.True(lib.Get<Maths.Curve>("sloped")!.Evaluate(0.1f) > 0.2f); // leaves steeply
-        Assert.Null(lib.Get<Maths.Curve>("bad"));
+        Assert.Equal(0.5f, lib.Get<Ashgrove.Platform.Maths.Curve>("soft")!.Evaluate(0.5f), 4);
+        Assert.True(lib.Get<Ashgrove.Platform.Maths.Curve>("soft")!.Evaluate(0.1f) < 0.1f); // eases in
+        Assert.True(lib.Get<Ashgrove.Platform.Maths.Curve>("sloped")!.Evaluate(0.1f) > 0.2f); // leaves steeply
+        Assert.Null(lib.Get<Ashgrove.Platform.Maths.Curve>("bad"));
     }
 }

@@ -123,7 +123,7 @@ public class TextureRecipeTests
     public void PngPicture_IsDecodedExactly_WithEveryRowFilter(int colourType, int depth)
     {
         int w = 7, h = 10, ch = colourType switch { 0 => 1, 2 => 3, 4 => 2, _ => 4 };
-        var rng = new Maths.SeededRandom(5);
+        var rng = new Ashgrove.Platform.Maths.SeededRandom(5);
         var samples = new byte[w * h * ch * depth / 8];
         for (int i = 0; i < samples.Length; i++) samples[i] = (byte)rng.RangeInclusive(0, 255);
         using var c = new TempContent().WithBytes("textures/pic.png", TestFiles.Png(w, h, colourType, samples, depth: depth))
