@@ -209,6 +209,9 @@ public sealed class UISystem : WorldSystem
     // ---- the frame ---------------------------------------------------------------------------
 
     /// <inheritdoc/>
+    protected internal override void Added() => World.GetOrAddSystem<WorldPointer>();
+
+    /// <inheritdoc/>
     protected internal override void BeginFrame()
     {
         Overlay.Clear();
