@@ -242,6 +242,9 @@ public sealed class NavMesh
         endSpan = span;
         blockDir = -1;
         float dx = tx - fx, dz = tz - fz;
+        // A line that runs along a cell boundary (path corners lie on them) counts as parallel to it.
+        if (MathF.Abs(dz) < 1e-5f * MathF.Abs(dx)) dz = 0f;
+        if (MathF.Abs(dx) < 1e-5f * MathF.Abs(dz)) dx = 0f;
         int stepX = dx > 0f ? 1 : dx < 0f ? -1 : 0, stepZ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
         int cx = d.SpanX[span], cz = d.SpanZ[span];
         float tMaxX = stepX == 0 ? float.PositiveInfinity : (d.OriginX + (cx + (stepX > 0 ? 1 : 0)) * cs - fx) / dx;
@@ -249,23 +252,44 @@ public sealed class NavMesh
         float tDeltaX = stepX == 0 ? float.PositiveInfinity : cs / MathF.Abs(dx);
         float tDeltaZ = stepZ == 0 ? float.PositiveInfinity : cs / MathF.Abs(dz);
         int dirX = stepX > 0 ? 0 : 2, dirZ = stepZ > 0 ? 1 : 3;
-        int guard = d.Width + d.Depth + 4;
+        // The end counts as reached a hair early, so that an end on a cell edge is not cut off by the next cell.
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        float done = len > 0f ? 1f - MathF.Min(1e-3f, 1e-4f * cs / len) : 0f;
+        float edge = 2e-3f * cs;
+        int guard = 2 * (d.Width + d.Depth) + 8;
         while (guard-- > 0)
         {
             float tNext = MathF.Min(tMaxX, tMaxZ);
-            if (tNext >= 1f) return 1f;
+            if (tNext >= done) return 1f;
             tNext = MathF.Max(0f, tNext);
             if (tMaxX < tMaxZ)
             {
                 int n = Step(endSpan, dirX, mask, throughCarved);
-                if (n < 0) { blockDir = dirX; return tNext; }
+                if (n < 0)
+                {
+                    // Running along a row boundary: the row on its other side may carry on.
+                    float z = fz + dz * tNext, z0 = d.OriginZ + d.SpanZ[endSpan] * cs;
+                    int side = z - z0 < edge ? 3 : z0 + cs - z < edge ? 1 : -1;
+                    int alt = side >= 0 ? Step(endSpan, side, mask, throughCarved) : -1;
+                    n = alt >= 0 ? Step(alt, dirX, mask, throughCarved) : -1;
+                    if (n < 0) { blockDir = dirX; return tNext; }
+                    tMaxZ = stepZ == 0 ? float.PositiveInfinity : (d.OriginZ + (d.SpanZ[n] + (stepZ > 0 ? 1 : 0)) * cs - fz) / dz;
+                }
                 endSpan = n;
                 tMaxX += tDeltaX;
             }
             else if (tMaxZ < tMaxX)
             {
                 int n = Step(endSpan, dirZ, mask, throughCarved);
-                if (n < 0) { blockDir = dirZ; return tNext; }
+                if (n < 0)
+                {
+                    float x = fx + dx * tNext, x0 = d.OriginX + d.SpanX[endSpan] * cs;
+                    int side = x - x0 < edge ? 2 : x0 + cs - x < edge ? 0 : -1;
+                    int alt = side >= 0 ? Step(endSpan, side, mask, throughCarved) : -1;
+                    n = alt >= 0 ? Step(alt, dirZ, mask, throughCarved) : -1;
+                    if (n < 0) { blockDir = dirZ; return tNext; }
+                    tMaxX = stepX == 0 ? float.PositiveInfinity : (d.OriginX + (d.SpanX[n] + (stepX > 0 ? 1 : 0)) * cs - fx) / dx;
+                }
                 endSpan = n;
                 tMaxZ += tDeltaZ;
             }
@@ -276,7 +300,7 @@ public sealed class NavMesh
                 int ab = a >= 0 ? Step(a, dirZ, mask, throughCarved) : -1;
                 int b = Step(endSpan, dirZ, mask, throughCarved);
                 int ba = b >= 0 ? Step(b, dirX, mask, throughCarved) : -1;
-                if (ab < 0 || ab != ba) { blockDir = a < 0 || ab < 0 ? (a < 0 ? dirX : dirZ) : dirX; return tNext; }
+                if (ab < 0 || ab != ba) { blockDir = a < 0 ? dirX : dirZ; return tNext; }
                 endSpan = ab;
                 tMaxX += tDeltaX;
                 tMaxZ += tDeltaZ;

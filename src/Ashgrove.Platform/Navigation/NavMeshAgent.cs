@@ -184,6 +184,8 @@ public sealed class NavMeshAgent : Behaviour
             Problem(ProblemNotOnMesh, "SetDestination needs the agent on a navigation mesh");
             return false;
         }
+        SyncFromObject();
+        if (!onMesh) return false;
         var m = mesh!;
         if (HasPath && hasDestination && pathVersion == m.Version && Vector3.DistanceSquared(target, destination) < 1e-8f) return true;
         if (!m.PathFrom(PlanningSpan(), position, target, AreaMask, scratch)) return false;
@@ -203,6 +205,8 @@ public sealed class NavMeshAgent : Behaviour
         if (result == null) return false;
         result.Clear();
         if (!NavMesh.Finite(target) || !EnsureOnMesh()) return false;
+        SyncFromObject();
+        if (!onMesh) return false;
         return mesh!.PathFrom(PlanningSpan(), position, target, AreaMask, result);
     }
 
@@ -284,14 +288,10 @@ public sealed class NavMeshAgent : Behaviour
             velocity = desiredVelocity = Vector3.Zero;
             return;
         }
+        if (SyncFromObject() && hasDestination) Replan();
+        if (!onMesh) return;
         var m = mesh!;
         var sys = World.Navigation;
-        // Someone else placed the object: start from where it is now.
-        if (UpdatePosition && wrote && Vector3.DistanceSquared(Transform.Position, lastWritten) > 1e-8f)
-        {
-            if (!Attach(m, Transform.Position)) return;
-            if (hasDestination) Replan();
-        }
         if (hasDestination && pathVersion != m.Version) Replan();
 
         desiredVelocity = ComputeDesired(m);
@@ -440,6 +440,25 @@ public sealed class NavMeshAgent : Behaviour
         var from = wasOn ? NextPosition : Transform.Position;
         if (!Attach(m, from)) return false;
         pathVersion = -1;
+        return true;
+    }
+
+    /// <summary>
+    /// When the object was placed by someone else (a teleport, or set up after the agent was added),
+    /// the agent starts again from where the object is. Returns whether it did.
+    /// </summary>
+    private bool SyncFromObject()
+    {
+        if (!UpdatePosition || mesh == null) return false;
+        var p = Transform.Position;
+        bool moved = wrote ? Vector3.DistanceSquared(p, lastWritten) > 1e-8f : Vector3.DistanceSquared(p, NextPosition) > 1e-8f;
+        if (!moved) return false;
+        if (Attach(mesh, p))
+        {
+            // Until the agent places the object itself, this position is the one to compare against.
+            lastWritten = p;
+            wrote = true;
+        }
         return true;
     }
 

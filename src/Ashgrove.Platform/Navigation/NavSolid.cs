@@ -192,6 +192,8 @@ internal struct NavSolid
     public readonly bool BlocksCylinder(float px, float pz, float r, float lo, float hi)
     {
         const float touch = 1e-4f;
+        // A cell centre exactly one radius from a wall is clear, whatever the rounding.
+        r -= touch;
         if (Max.Y <= lo + touch || Min.Y >= hi - touch) return false;
         if (px < Min.X - r || px > Max.X + r || pz < Min.Z - r || pz > Max.Z + r) return false;
         switch (Kind)
