@@ -335,7 +335,10 @@ public sealed class NavMesh
             if (dir < 0)
             {
                 endSpan = s1;
+                // The walk counts an end on (or a hair past) the cell's edge as reached: keep it exact.
                 var (ex, ez) = ClampIntoCell(s1, tx, tz);
+                float slack = d.CellSize * 1e-3f;
+                if (MathF.Abs(ex - tx) <= slack && MathF.Abs(ez - tz) <= slack) (ex, ez) = (tx, tz);
                 return new Vector3(ex, d.HeightAt(s1, ex, ez), ez);
             }
             float px = fx + (tx - fx) * t, pz = fz + (tz - fz) * t;
@@ -354,9 +357,9 @@ public sealed class NavMesh
     private (float X, float Z) ClampIntoCell(int span, float x, float z)
     {
         var d = Data;
-        float cs = d.CellSize, m = cs * 1e-3f;
+        float cs = d.CellSize;
         float x0 = d.OriginX + d.SpanX[span] * cs, z0 = d.OriginZ + d.SpanZ[span] * cs;
-        return (Math.Clamp(x, x0 + m, x0 + cs - m), Math.Clamp(z, z0 + m, z0 + cs - m));
+        return (Math.Clamp(x, x0, x0 + cs), Math.Clamp(z, z0, z0 + cs));
     }
 
     // ---- paths ----------------------------------------------------------------------------------------

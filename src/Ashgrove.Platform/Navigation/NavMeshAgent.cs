@@ -301,11 +301,6 @@ public sealed class NavMeshAgent : Behaviour
         if (vlen > speed) planarVelocity *= speed / vlen;
 
         var step = planarVelocity * dt;
-        // Along a slope the surface distance is longer than the distance seen from above.
-        float rise = m.Data.GradX[span] * step.X + m.Data.GradZ[span] * step.Y;
-        float along = MathF.Sqrt(step.LengthSquared() + rise * rise);
-        float slopeScale = along > speed * dt && along > 0f ? speed * dt / along : 1f;
-        step *= slopeScale;
         bool arriving = false;
         var corners = path.CornerList;
         if (HasPath && !IsStopped && cornerIndex == corners.Count - 1)
@@ -319,8 +314,23 @@ public sealed class NavMeshAgent : Behaviour
             }
         }
 
-        var target = new Vector3(position.X + step.X, position.Y, position.Z + step.Y);
-        var moved = m.MoveAlong(span, position, target, AreaMask, out int newSpan);
+        // Move, then make sure the distance along the surface (on a slope longer than seen from
+        // above) stays within the speed; if not, move again a little shorter.
+        float scale = 1f, limit = speed * dt;
+        Vector3 moved;
+        int newSpan;
+        for (int pass = 0; ; pass++)
+        {
+            moved = m.MoveAlong(span, position, new Vector3(position.X + step.X, position.Y, position.Z + step.Y), AreaMask, out newSpan);
+            float ax = moved.X - position.X, az = moved.Z - position.Z;
+            float rise = m.Data.GradX[newSpan] * ax + m.Data.GradZ[newSpan] * az;
+            float along = MathF.Sqrt(ax * ax + az * az + rise * rise);
+            if (pass == 1 || along <= limit * 1.00001f || along <= 0f) break;
+            float k = limit / along;
+            step *= k;
+            scale *= k;
+            arriving = false;
+        }
         if (UpdatePosition && sys.Mover != null)
         {
             var actual = sys.RunMover(this, moved - position);
@@ -332,7 +342,7 @@ public sealed class NavMeshAgent : Behaviour
             }
         }
         var actualStep = new Vector2(moved.X - position.X, moved.Z - position.Z);
-        planarVelocity = arriving ? Vector2.Zero : actualStep / (dt * slopeScale);
+        planarVelocity = arriving ? Vector2.Zero : actualStep / (dt * scale);
         float surfaceRise = m.Data.GradX[newSpan] * actualStep.X + m.Data.GradZ[newSpan] * actualStep.Y;
         velocity = new Vector3(actualStep.X, surfaceRise, actualStep.Y) / dt;
         position = moved;
