@@ -398,16 +398,45 @@ public sealed class NavMesh
             return true;
         }
 
-        int bestRect = Search(sr, er, start, end, mask, out bool found);
+        int bestRect;
+        bool found;
         Vector3 finish;
-        if (found)
+        int aim = graph.Region[sr] != graph.Region[er] ? ClosestRectInRegion(graph.Region[sr], end, mask) : -1;
+        if (aim >= 0)
         {
-            finish = end;
+            // The goal lies on another patch: no search can reach it. Head straight for the point of
+            // this patch closest to it instead of exploring the whole patch to find that point.
+            var (ax, az) = ClosestInRect(aim, end.X, end.Z);
+            finish = new Vector3(ax, HeightInRect(aim, ax, az), az);
+            if (aim == sr)
+            {
+                corners.Add(start);
+                if (Vector3.DistanceSquared(start, finish) > 1e-10f) corners.Add(finish);
+                path.Status = NavPathStatus.Partial;
+                return true;
+            }
+            bestRect = Search(sr, aim, start, finish, mask, out bool reached);
+            found = false;
+            if (!reached)
+            {
+                // The mask or obstacles split the patch: take the closest point the search did reach.
+                bestRect = Search(sr, er, start, end, mask, out _);
+                var (cx, cz) = ClosestInRect(bestRect, end.X, end.Z);
+                finish = new Vector3(cx, HeightInRect(bestRect, cx, cz), cz);
+            }
         }
         else
         {
-            var (cx, cz) = ClosestInRect(bestRect, end.X, end.Z);
-            finish = new Vector3(cx, HeightInRect(bestRect, cx, cz), cz);
+            bestRect = Search(sr, er, start, end, mask, out found);
+            if (found)
+            {
+                finish = end;
+            }
+            else
+            {
+                var (cx, cz) = ClosestInRect(bestRect, end.X, end.Z);
+                finish = new Vector3(cx, HeightInRect(bestRect, cx, cz), cz);
+            }
         }
 
         corridor.Clear();
@@ -476,6 +505,25 @@ public sealed class NavMesh
                     bestD = dg;
                     bestG = ng;
                 }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The rectangle of a region, of the masked areas, closest to the goal (or -1).</summary>
+    private int ClosestRectInRegion(int region, Vector3 goal, int mask)
+    {
+        int best = -1;
+        float bestD = float.PositiveInfinity;
+        var g = graph;
+        for (int r = 0; r < g.RectCount; r++)
+        {
+            if (g.Region[r] != region || (mask & (1 << g.Area[r])) == 0) continue;
+            float d = RectGoalDistance(r, goal);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = r;
             }
         }
         return best;
