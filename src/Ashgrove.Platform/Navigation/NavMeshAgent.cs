@@ -140,7 +140,11 @@ public sealed class NavMeshAgent : Behaviour
     /// </summary>
     public Vector3 Velocity
     {
-        get => velocity;
+        get
+        {
+            float len = velocity.Length();
+            return len > speed && len > 0f ? velocity * (speed / len) : velocity;
+        }
         set
         {
             if (!NavMesh.Finite(value)) return;
@@ -454,15 +458,26 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>
-    /// When the object was placed by someone else (a teleport, or set up after the agent was added),
-    /// the agent starts again from where the object is. Returns whether it did.
+    /// When someone else moved the object (physics, a script, a teleport, or the set-up after the
+    /// agent was added) the agent follows: a nudge of under half a unit is followed along the surface
+    /// and the path kept; a longer jump places the agent anew. Returns whether it was placed anew.
     /// </summary>
     private bool SyncFromObject()
     {
         if (!UpdatePosition || mesh == null) return false;
         var p = Transform.Position;
-        bool moved = wrote ? Vector3.DistanceSquared(p, lastWritten) > 1e-8f : Vector3.DistanceSquared(p, NextPosition) > 1e-8f;
-        if (!moved) return false;
+        float d2 = Vector3.DistanceSquared(p, wrote ? lastWritten : NextPosition);
+        if (d2 <= 1e-8f) return false;
+        var feet = p - new Vector3(0f, baseOffset, 0f);
+        if (onMesh && d2 < 0.25f)
+        {
+            var q = mesh.MoveAlong(span, position, feet, AreaMask, out int s);
+            span = s;
+            position = World.Navigation.Mover != null ? feet : q;
+            lastWritten = p;
+            wrote = true;
+            return false;
+        }
         if (Attach(mesh, p))
         {
             // Until the agent places the object itself, this position is the one to compare against.

@@ -8,6 +8,16 @@ namespace Ashgrove.Platform.Navigation;
 /// that take cells from it. After every frame's updates and timed sequences it applies obstacle
 /// changes (agents re-plan when the walkable cells change) and then moves every enabled agent by
 /// the frame's scaled time, in the order the agents were enabled.
+/// <para>
+/// How the folder fits together: the level loader fills a <see cref="NavGeometry"/> with the
+/// static colliders (boxes, spheres, capsules, triangles) and the area volumes;
+/// <see cref="NavMeshBuilder"/> bakes it into a height field of walkable cells (one per floor
+/// per column) with <see cref="NavBakeSettings"/>; <see cref="NavMeshCache"/> keeps bakes by
+/// level hash and settings; a <see cref="NavMesh"/> groups the cells into rectangles and answers
+/// <see cref="NavMesh.SamplePosition"/>, <see cref="NavMesh.CalculatePath"/> (A* over the
+/// rectangles, pulled tight through their portals) and <see cref="NavMesh.Raycast"/>;
+/// <see cref="NavMeshAgent"/> and <see cref="NavMeshObstacle"/> are the components.
+/// </para>
 /// </summary>
 public sealed class NavigationSystem : WorldSystem
 {

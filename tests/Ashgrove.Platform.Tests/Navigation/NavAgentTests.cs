@@ -292,4 +292,26 @@ public class NavAgentTests
         Assert.True(a.HasPath);
         Assert.NotSame(a.Path, copy.Path);
     }
+
+    [Fact]
+    public void MovedByOthers_NudgeKeepsThePath_TeleportPlansAgain()
+    {
+        using var host = World(NavTestLevels.WallWithGap());
+        var a = Agent(host, new Vector3(-5f, 0f, -2f));
+        Assert.True(a.SetDestination(new Vector3(-5f, 0f, 4f)));
+        host.RunFor(0.5f);
+        var corners = a.Path.GetCorners();
+
+        a.Transform.Position += new Vector3(0.2f, 0f, 0f);     // a shove
+        host.Step();
+        Assert.Equal(corners, a.Path.GetCorners());
+        Assert.True(a.Transform.Position.X > -5f + 0.1f);
+
+        a.Transform.Position = new Vector3(5f, 0f, -4f);        // a teleport to the far side of the wall
+        host.Step();
+        Assert.NotEqual(corners, a.Path.GetCorners());
+        Assert.Contains(a.Path.Corners, c => c.Z > 3.3f);       // round the wall end
+        Assert.True(host.RunUntil(() => a.RemainingDistance < 1e-3f, 10f));
+        Assert.Equal(new Vector3(-5f, 0f, 4f), a.Transform.Position);
+    }
 }
