@@ -64,7 +64,7 @@ internal sealed class NavGraph
                             for (int cur = s; x + w < xe; w++)
                             {
                                 int nx = d.Link(cur, 0);
-                                if (!Free(nx) || d.Area[nx] != a || rows.Contains(nx)) break;
+                                if (!Free(nx) || d.Area[nx] != a) break;
                                 rows.Add(nx);
                                 cur = nx;
                             }
