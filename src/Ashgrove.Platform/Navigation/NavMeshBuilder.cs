@@ -186,7 +186,7 @@ public static class NavMeshBuilder
         var m = new Merged { Start = new int[cols + 1] };
         var c = m.Candidates;
         c.Start = new int[cols + 1];
-        Span<int> buf = stackalloc int[64];
+        var buf = new int[64];
         var mb = new List<float>(8);
         var mt = new List<float>(8);
         var mny = new List<float>(8);
@@ -197,7 +197,11 @@ public static class NavMeshBuilder
             m.Start[col] = m.Bottom.Count;
             c.Start[col] = c.Count;
             int count = 0;
-            for (int r = raw.Head[col]; r >= 0 && count < buf.Length; r = raw.Next[r]) buf[count++] = r;
+            for (int r = raw.Head[col]; r >= 0; r = raw.Next[r])
+            {
+                if (count == buf.Length) Array.Resize(ref buf, count * 2);
+                buf[count++] = r;
+            }
             if (count == 0) continue;
             // Sort by bottom, then by index so that equal bottoms keep a fixed order.
             for (int i = 1; i < count; i++)
