@@ -1,0 +1,85 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Ashgrove.Platform.Navigation;
+
+/// <summary>
+/// Baked meshes by content key: the hash of the level file plus the bake settings. A level baked
+/// once is not baked again in this process, and with a <see cref="Folder"/> not in the next run
+/// either. Each call hands out a fresh <see cref="NavMesh"/> over the shared baked data, so
+/// obstacles in one world never change another's mesh. Safe to use from the scene loader's thread.
+/// </summary>
+public sealed class NavMeshCache
+{
+    private readonly Dictionary<string, NavMeshData> memory = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+
+    /// <summary>Creates a cache, keeping bakes in <paramref name="folder"/> too when one is given.</summary>
+    public NavMeshCache(string? folder = null) => Folder = string.IsNullOrEmpty(folder) ? null : folder;
+
+    /// <summary>Where bakes are kept on disk, or null.</summary>
+    public string? Folder { get; }
+
+    /// <summary>How many baked meshes are held in memory.</summary>
+    public int Count
+    {
+        get { lock (gate) return memory.Count; }
+    }
+
+    /// <summary>How many bakes this cache has run.</summary>
+    public int BakeCount { get; private set; }
+
+    /// <summary>How many meshes it read from its folder.</summary>
+    public int DiskLoadCount { get; private set; }
+
+    /// <summary>The cache key of a level file hash and settings.</summary>
+    public static string KeyFor(string levelHash, NavBakeSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        string text = "ashgrove-nav|" + NavMeshFile.FormatVersion + "|" + levelHash + "|" + settings.Validated().CanonicalText();
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+
+    /// <summary>
+    /// The mesh of a level: from memory, else from the folder, else baked now (and kept in both).
+    /// Without a <paramref name="levelHash"/> the geometry's own hash is the key.
+    /// </summary>
+    public NavMesh GetOrBake(string? levelHash, NavGeometry geometry, NavBakeSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(geometry);
+        ArgumentNullException.ThrowIfNull(settings);
+        string key = KeyFor(string.IsNullOrEmpty(levelHash) ? "geometry:" + geometry.ComputeHash() : levelHash, settings);
+        NavMeshData? data;
+        lock (gate) memory.TryGetValue(key, out data);
+        if (data == null && Folder != null)
+        {
+            data = NavMeshFile.TryRead(FileFor(key), key);
+            if (data != null) lock (gate) DiskLoadCount++;
+        }
+        if (data == null)
+        {
+            data = NavMeshBuilder.BakeData(geometry, settings);
+            lock (gate) BakeCount++;
+            if (Folder != null) NavMeshFile.Write(FileFor(key), key, data);
+        }
+        lock (gate) memory[key] = data;
+        return new NavMesh(data);
+    }
+
+    /// <summary>A fresh mesh for a key already in memory.</summary>
+    public bool TryGet(string key, out NavMesh? mesh)
+    {
+        NavMeshData? data;
+        lock (gate) memory.TryGetValue(key, out data);
+        mesh = data == null ? null : new NavMesh(data);
+        return mesh != null;
+    }
+
+    /// <summary>Forgets the meshes held in memory (the folder is left alone).</summary>
+    public void Clear()
+    {
+        lock (gate) memory.Clear();
+    }
+
+    private string FileFor(string key) => Path.Combine(Folder!, key + ".nav");
+}
