@@ -8,14 +8,29 @@ using Ashgrove.Platform.Scene;
 namespace Ashgrove.Platform.Content.Binding;
 
 /// <summary>Where a value is being read: the object it belongs to and the field, for references and problem lines.</summary>
-internal readonly record struct BindSite(ObjectPlan? Owner, string ObjectPath, string Label, string MemberName)
+internal readonly record struct BindSite(ObjectPlan? Owner, string ObjectPath, string Label, string MemberName, FieldState? State = null)
 {
+    /// <summary>Marks the field being read as bad: it keeps its default.</summary>
+    public void Spoil()
+    {
+        if (State != null) State.Bad = true;
+    }
+
     public BindSite Item(int index) => this with { Label = Label + "[" + index.ToString(CultureInfo.InvariantCulture) + "]" };
 
     public BindSite Member(string name) => this with { Label = Label + "." + name, MemberName = name };
 }
 
 /// <summary>An action entry whose message is checked against its target once references are resolved.</summary>
+/// <summary>
+/// Shared by everything read for one designer-set field: a problem anywhere inside it (a list item,
+/// a record's field, a reference resolved later) leaves the whole field at its default.
+/// </summary>
+internal sealed class FieldState
+{
+    public bool Bad;
+}
+
 internal readonly record struct ActionCheck(RefValue Target, YNode MessageNode, string Message, BindSite Site);
 
 /// <summary>What the binder asks of the load it works for.</summary>
@@ -62,22 +77,30 @@ internal sealed partial class Binder
             if (member == null)
             {
                 problems.Add(key, site.ObjectPath, label, "unknown field of " + type.Name + Suggest.Closest(key.Value, schema.Names));
+                site.Spoil();
                 continue;
             }
             if (member.ReadOnly)
             {
                 problems.Add(key, site.ObjectPath, label, "the field is read-only and cannot be set in content");
+                site.Spoil();
                 continue;
             }
-            var plan = Bind(member.Type, value, site with { Label = label, MemberName = member.Name }, depth + 1);
-            if (plan != null) into.Add(new MemberAssignment(member, plan, label));
+            // A component's own field starts its own state; a record's fields share their owner's.
+            var state = site.State ?? new FieldState();
+            var plan = Bind(member.Type, value, site with { Label = label, MemberName = member.Name, State = state }, depth + 1);
+            if (plan != null) into.Add(new MemberAssignment(member, plan, label, state));
         }
     }
 
     /// <summary>The value of <paramref name="node"/> for a member of <paramref name="type"/>, or null (reported) when it does not fit.</summary>
     public ValuePlan? Bind(Type type, YNode node, BindSite site, int depth = 0)
     {
-        if (node.Invalid) return null;
+        if (node.Invalid)
+        {
+            site.Spoil();
+            return null;
+        }
         if (depth > YamlReader.MaxDepth) return Fail(node, site, "nested too deeply");
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying != null)
@@ -307,7 +330,11 @@ internal sealed partial class Binder
         if (kind == RefKind.GameObject && text.StartsWith("prefab:", StringComparison.Ordinal))
         {
             var name = text["prefab:".Length..].Trim();
-            if (!host.RequestTemplate(name, node, site)) return null;
+            if (!host.RequestTemplate(name, node, site))
+            {
+                site.Spoil();
+                return null;
+            }
             return new TemplateValue(node, name);
         }
         if (site.Owner == null) return Fail(node, site, "data assets cannot refer to scene objects");
@@ -328,7 +355,7 @@ internal sealed partial class Binder
             wanted = named;
         }
         if (!IsWellFormedPath(path)) return Fail(node, site, "'" + text + "' is not a path (/Root/Child, Child, ../Sibling, .)");
-        var r = new RefValue(node, kind, type, wanted, path, componentName, site.Owner, site.ObjectPath, site.Label);
+        var r = new RefValue(node, kind, type, wanted, path, componentName, site.Owner, site.ObjectPath, site.Label) { State = site.State };
         References.Add(r);
         return r;
     }
@@ -442,6 +469,7 @@ internal sealed partial class Binder
 
     public ValuePlan? Fail(YNode node, BindSite site, string message)
     {
+        site.Spoil();
         if (!node.Invalid) problems.Add(node, site.ObjectPath, site.Label, message);
         return null;
     }

@@ -583,12 +583,18 @@ internal sealed class ContentLoad : IBindHost
             if (!answered)
             {
                 var known = target.Components.SelectMany(cp => MessageTable.For(cp.Type).Keys);
+                a.Site.Spoil();
                 problems.Add(a.MessageNode, a.Site.ObjectPath, a.Site.Label, "no behaviour on '" + target.Path + "' answers '" + a.Message + "'" + Suggest.Closest(a.Message, known));
             }
         }
     }
 
     private void ResolveOne(RefValue r, List<ObjectPlan> sceneRoots)
+    {
+        if (!TryResolve(r, sceneRoots) && r.State != null) r.State.Bad = true;
+    }
+
+    private bool TryResolve(RefValue r, List<ObjectPlan> sceneRoots)
     {
         var path = r.Path;
         ObjectPlan? cur;
@@ -603,10 +609,10 @@ internal sealed class ContentLoad : IBindHost
                 if (standalone || externalRoots.Contains(parts[0]))
                 {
                     r.External = true;
-                    return;
+                    return true;
                 }
                 problems.Add(r.Node, r.ObjectPath, r.Label, "unresolved reference '" + path + "': the scene has no root object '" + parts[0] + "'" + Suggest.Closest(parts[0], sceneRoots.Select(x => x.Name)));
-                return;
+                return false;
             }
             start = 1;
         }
@@ -625,7 +631,7 @@ internal sealed class ContentLoad : IBindHost
                 if (cur.Parent == null)
                 {
                     problems.Add(r.Node, r.ObjectPath, r.Label, "unresolved reference '" + path + "': '..' goes above the root object '" + cur.Path + "'");
-                    return;
+                    return false;
                 }
                 cur = cur.Parent;
                 continue;
@@ -634,14 +640,14 @@ internal sealed class ContentLoad : IBindHost
             if (next == null)
             {
                 problems.Add(r.Node, r.ObjectPath, r.Label, "unresolved reference '" + path + "': '" + cur.Path + "' has no child '" + part + "'" + Suggest.Closest(part, cur.Children.Select(c => c.Name)));
-                return;
+                return false;
             }
             cur = next;
         }
         if (r.Kind != RefKind.Component)
         {
             r.Target = cur;
-            return;
+            return true;
         }
         var wanted = r.WantedType;
         foreach (var cp in cur.Components)
@@ -649,8 +655,9 @@ internal sealed class ContentLoad : IBindHost
             if (!wanted.IsAssignableFrom(cp.Type) || !r.TargetType.IsAssignableFrom(cp.Type)) continue;
             r.Target = cur;
             r.TargetComponent = cp;
-            return;
+            return true;
         }
         problems.Add(r.Node, r.ObjectPath, r.Label, "unresolved reference '" + r.Path + (r.ComponentName != null ? ":" + r.ComponentName : "") + "': '" + cur.Path + "' has no " + wanted.Name);
+        return false;
     }
 }

@@ -53,7 +53,7 @@ internal sealed class ComponentPlan
 }
 
 /// <summary>A member and the value it gets.</summary>
-internal readonly record struct MemberAssignment(MemberSlot Member, ValuePlan Value, string Label);
+internal readonly record struct MemberAssignment(MemberSlot Member, ValuePlan Value, string Label, FieldState? State = null);
 
 /// <summary>A value to set: made fresh when the object is built, so no two objects share a list or a record.</summary>
 internal abstract class ValuePlan
@@ -119,6 +119,9 @@ internal sealed class RefValue : ValuePlan
     public ObjectPlan Owner { get; }
     public string ObjectPath { get; }
     public string Label { get; }
+
+    /// <summary>The field this reference is part of: an unresolved reference leaves the whole field at its default.</summary>
+    public FieldState? State { get; init; }
 
     /// <summary>The object the path names, once resolved.</summary>
     public ObjectPlan? Target;

@@ -106,6 +106,7 @@ internal sealed class BuildContext
     /// <summary>Sets one member; a setter that throws is reported and the member keeps its default.</summary>
     public void Assign(object target, MemberAssignment m)
     {
+        if (m.State is { Bad: true }) return;
         try
         {
             var current = m.Value is RecordValue ? m.Member.Get(target) : null;
