@@ -39,6 +39,13 @@ public sealed class SceneManager : WorldSystem
     /// <summary>The problems found by the last load.</summary>
     public IReadOnlyList<ContentProblem> LastProblems { get; private set; } = Array.Empty<ContentProblem>();
 
+    /// <summary>
+    /// When true, the frame after a request waits for the background reading to finish, so that a
+    /// headless or scripted run puts each scene in place at the same frame every time. Off by
+    /// default: a windowed game keeps drawing its loading screen meanwhile.
+    /// </summary>
+    public bool WaitForLoads { get; set; }
+
     /// <summary>True while a load is waiting to hand over.</summary>
     public bool IsLoading => pending.Count > 0;
 
@@ -102,7 +109,13 @@ public sealed class SceneManager : WorldSystem
         if (pending.Count == 0) return;
         var op = pending[0];
         var task = op.Preparation!;
-        if (!task.IsCompleted || World.Time.FrameCount <= op.RequestedFrame) return;
+        if (World.Time.FrameCount <= op.RequestedFrame) return;
+        if (!task.IsCompleted && WaitForLoads)
+        {
+            try { task.Wait(); }
+            catch (AggregateException) { /* reported below */ }
+        }
+        if (!task.IsCompleted) return;
         pending.RemoveAt(0);
         if (task.IsFaulted || task.IsCanceled)
         {

@@ -107,7 +107,8 @@ internal static partial class YamlReader
         }
         catch (YamlException e)
         {
-            var at = e.Start.Line > 0 ? e.Start : last;
+            // A tab is reported from the scalar before it; the end mark is the tab itself.
+            var at = e.Message.Contains("tab character", StringComparison.Ordinal) && e.End.Line > 0 ? e.End : e.Start.Line > 0 ? e.Start : last;
             problems.Add(file, L(at), C(at), "", "", "the file does not parse: " + CleanMessage(e.Message));
             root = null;
             return false;
