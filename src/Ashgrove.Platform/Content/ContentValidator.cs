@@ -33,8 +33,10 @@ public sealed class ContentValidator
     /// <summary>Checks every scene, prefab and data asset, then runs the registered checkers.</summary>
     public IReadOnlyList<string> ValidateAll()
     {
-        var lines = new List<string>();
-        foreach (var file in ContentFiles()) lines.AddRange(ValidateFile(file).Select(p => p.ToString()));
+        // A prefab's mistake seen from each scene that uses it and from the prefab itself is one line.
+        var sink = new ProblemSink();
+        foreach (var file in ContentFiles()) sink.AddRange(ValidateFile(file));
+        var lines = sink.Problems.Select(p => p.ToString()).ToList();
         lines.AddRange(RunCheckers());
         return lines;
     }
@@ -42,6 +44,7 @@ public sealed class ContentValidator
     /// <summary>Checks the given files (scene, prefab, data, or a file a checker looks at); paths are taken from the current folder or the content folder.</summary>
     public IReadOnlyList<string> Validate(IEnumerable<string> files)
     {
+        var sink = new ProblemSink();
         var lines = new List<string>();
         List<string>? others = null;
         foreach (var given in files)
@@ -53,8 +56,9 @@ public sealed class ContentValidator
                 continue;
             }
             if (KindOf(file) == FileKind.Other) (others ??= new List<string>()).Add(content.LabelOf(file));
-            else lines.AddRange(ValidateFile(file).Select(p => p.ToString()));
+            else sink.AddRange(ValidateFile(file));
         }
+        lines.InsertRange(0, sink.Problems.Select(p => p.ToString()));
         if (others != null)
         {
             // Checkers look at the whole folder; keep what they say about the files asked for.
