@@ -28,6 +28,30 @@ public sealed class TypeRegistry
     private readonly Dictionary<string, Type> dataAssets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Type>> clashes = new(StringComparer.Ordinal);
 
+    // Loads look names up from their own thread thousands of times: they read a copy made at each
+    // registration, without taking the lock.
+    private volatile Snapshot snapshot = Snapshot.Empty;
+
+    private sealed class Snapshot
+    {
+        public static readonly Snapshot Empty = new(new Dictionary<string, Type>(), new Dictionary<string, Type>(), new Dictionary<string, Type[]>());
+
+        public Snapshot(Dictionary<string, Type> components, Dictionary<string, Type> dataAssets, Dictionary<string, Type[]> clashes)
+        {
+            Components = components;
+            DataAssets = dataAssets;
+            Clashes = clashes;
+            ComponentNames = components.Keys.ToArray();
+            DataAssetTypes = dataAssets.Values.ToArray();
+        }
+
+        public readonly Dictionary<string, Type> Components;
+        public readonly Dictionary<string, Type> DataAssets;
+        public readonly Dictionary<string, Type[]> Clashes;
+        public readonly string[] ComponentNames;
+        public readonly Type[] DataAssetTypes;
+    }
+
     /// <summary>A registry of the platform's own components.</summary>
     public TypeRegistry() => RegisterAssembly(typeof(Component).Assembly);
 
@@ -48,6 +72,7 @@ public sealed class TypeRegistry
         {
             if (!assemblies.Add(assembly)) return this;
             foreach (var t in types) AddLocked(t);
+            Publish();
         }
         return this;
     }
@@ -56,44 +81,38 @@ public sealed class TypeRegistry
     public TypeRegistry Register(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        lock (gate) AddLocked(type);
+        lock (gate)
+        {
+            AddLocked(type);
+            Publish();
+        }
         return this;
     }
 
     /// <summary>The component type of that name, or null.</summary>
-    public Type? FindComponent(string name)
-    {
-        lock (gate) return components.TryGetValue(name, out var t) ? t : null;
-    }
+    public Type? FindComponent(string name) => snapshot.Components.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>The data-asset type of that name, or null.</summary>
-    public Type? FindDataAsset(string name)
-    {
-        lock (gate) return dataAssets.TryGetValue(name, out var t) ? t : null;
-    }
+    public Type? FindDataAsset(string name) => snapshot.DataAssets.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>The other types sharing a registered name, when two assemblies use the same class name.</summary>
-    public IReadOnlyList<Type> ClashesOf(string name)
-    {
-        lock (gate) return clashes.TryGetValue(name, out var l) ? l.ToArray() : Array.Empty<Type>();
-    }
+    public IReadOnlyList<Type> ClashesOf(string name) => snapshot.Clashes.TryGetValue(name, out var l) ? l : Array.Empty<Type>();
 
     /// <summary>The names of the registered component types.</summary>
-    public IReadOnlyList<string> ComponentNames
-    {
-        get { lock (gate) return components.Keys.ToArray(); }
-    }
+    public IReadOnlyList<string> ComponentNames => snapshot.ComponentNames;
 
     /// <summary>The registered data-asset types.</summary>
-    public IReadOnlyList<Type> DataAssetTypes
-    {
-        get { lock (gate) return dataAssets.Values.ToArray(); }
-    }
+    public IReadOnlyList<Type> DataAssetTypes => snapshot.DataAssetTypes;
 
     /// <summary>True when <paramref name="type"/> can be placed on an object by content.</summary>
     public static bool IsPlaceableComponent(Type type) =>
         typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.IsGenericTypeDefinition && !type.ContainsGenericParameters
         && type.GetConstructor(Type.EmptyTypes) != null;
+
+    private void Publish() => snapshot = new Snapshot(
+        new Dictionary<string, Type>(components, StringComparer.Ordinal),
+        new Dictionary<string, Type>(dataAssets, StringComparer.Ordinal),
+        clashes.ToDictionary(c => c.Key, c => c.Value.ToArray(), StringComparer.Ordinal));
 
     private void AddLocked(Type t)
     {

@@ -61,13 +61,22 @@ internal sealed class ContentLoad : IBindHost
         progress = onProgress;
         var plan = new ScenePlan { Name = sceneName, File = file };
         var source = new SourceFile(content.LabelOf(file));
-        var root = ReadFile(file, source, 0.6f, out bool parsed);
-        plan.Parsed = parsed;
-        if (parsed)
+        if (!TryReadText(file, source, out var text))
         {
-            if (root == null) problems.Add(source, 1, 1, "", "", "the scene file is empty");
-            else if (root is not YMapping map) problems.Add(root, "", "", "a scene file is a map with settings: and objects:, not " + root.Describe());
-            else ReadScene(map, plan);
+            plan.Problems = problems.Problems;
+            return plan;
+        }
+        using (CollectorPause.Begin(text.Length))
+        {
+            var report = progress;
+            bool parsed = YamlReader.TryRead(text, source, problems, out var root, report == null ? null : p => report(p * 0.6f));
+            plan.Parsed = parsed;
+            if (parsed)
+            {
+                if (root == null) problems.Add(source, 1, 1, "", "", "the scene file is empty");
+                else if (root is not YMapping map) problems.Add(root, "", "", "a scene file is a map with settings: and objects:, not " + root.Describe());
+                else ReadScene(map, plan);
+            }
         }
         plan.Problems = problems.Problems;
         return plan;
@@ -129,19 +138,19 @@ internal sealed class ContentLoad : IBindHost
 
     // ---- reading ----------------------------------------------------------------------------------
 
-    private YNode? ReadFile(string file, SourceFile source, float progressShare, out bool parsed)
+    private bool TryReadText(string file, SourceFile source, out string text)
     {
-        string text;
-        try { text = File.ReadAllText(file); }
+        try
+        {
+            text = File.ReadAllText(file);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add(source, 1, 1, "", "", "the file cannot be read: " + e.Message);
-            parsed = false;
-            return null;
+            text = "";
+            return false;
         }
-        var report = progress;
-        parsed = YamlReader.TryRead(text, source, problems, out var root, report == null ? null : p => report(p * progressShare));
-        return root;
     }
 
     private ObjectDoc? ReadObject(YNode node, string parentPath, int depth)
@@ -302,8 +311,7 @@ internal sealed class ContentLoad : IBindHost
     private ObjectDoc? ReadPrefabFile(string file)
     {
         var source = new SourceFile(content.LabelOf(file));
-        var root = ReadFile(file, source, 0f, out bool parsed);
-        if (!parsed) return null;
+        if (!TryReadText(file, source, out var text) || !YamlReader.TryRead(text, source, problems, out var root)) return null;
         if (root == null)
         {
             problems.Add(source, 1, 1, "", "", "the prefab file is empty");
@@ -552,7 +560,11 @@ internal sealed class ContentLoad : IBindHost
             if (clashes.Count > 0)
                 problems.Add(cd.TypeNode, plan.Path, "", "the type name '" + cd.TypeName + "' is used by " + string.Join(" and ", clashes.Select(t => t.FullName)) + "; " + type.FullName + " is used");
             var cp = new ComponentPlan { Type = type, Node = cd.Node };
-            if (cd.Fields != null) binder.BindMembers(type, cd.Fields, site, cp.Members, cd.TypeName, 0);
+            if (cd.Fields != null)
+            {
+                cp.Members.Capacity = cd.Fields.Entries.Count;
+                binder.BindMembers(type, cd.Fields, site, cp.Members, cd.TypeName, 0);
+            }
             plan.Components.Add(cp);
         }
         planned++;

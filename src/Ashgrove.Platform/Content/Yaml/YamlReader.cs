@@ -44,7 +44,24 @@ internal static partial class YamlReader
     /// </summary>
     public static bool TryRead(string text, SourceFile file, ProblemSink problems, out YNode? root, Action<float>? progress = null)
     {
+        return TryReadPart(text, file, problems, out root, progress, 0);
+    }
+
+    /// <summary>Reads text that starts at line <paramref name="lineOffset"/> + 1 of the file.</summary>
+    private static bool TryReadPart(string text, SourceFile file, ProblemSink problems, out YNode? root, Action<float>? progress, int lineOffset)
+    {
         root = null;
+        int L(Mark m) => (int)Math.Clamp(m.Line + lineOffset, 1, int.MaxValue);
+        // Keys and short values repeat all through a scene ("type", "fields", "true", "0"): keeping one
+        // copy of each means the parser's copies die young, which keeps collections short while reading.
+        var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+        string Shared(string v)
+        {
+            if (v.Length > 40) return v;
+            if (strings.TryGetValue(v, out var known)) return known;
+            strings[v] = v;
+            return v;
+        }
         var parser = new Parser(new StringReader(text));
         var stack = new Stack<Frame>();
         int documents = 0;
@@ -69,8 +86,8 @@ internal static partial class YamlReader
                         break;
                     case Scalar s:
                     {
-                        bool invalid = CheckNodeEvent(s, file, problems);
-                        var node = new YScalar(file, L(s.Start), C(s.Start), s.Value, s.Style == ScalarStyle.Plain) { Invalid = invalid };
+                        bool invalid = CheckNodeEvent(s, L(s.Start), file, problems);
+                        var node = new YScalar(file, L(s.Start), C(s.Start), Shared(s.Value), s.Style == ScalarStyle.Plain) { Invalid = invalid };
                         if (!Add(stack, node, file, problems, ref root)) return false;
                         break;
                     }
@@ -82,12 +99,12 @@ internal static partial class YamlReader
                         break;
                     }
                     case SequenceStart ss:
-                        CheckNodeEvent(ss, file, problems);
-                        if (!Push(stack, new Frame(L(ss.Start), C(ss.Start), false), ss.Start, file, problems)) return false;
+                        CheckNodeEvent(ss, L(ss.Start), file, problems);
+                        if (!Push(stack, new Frame(L(ss.Start), C(ss.Start), false), L(ss.Start), C(ss.Start), file, problems)) return false;
                         break;
                     case MappingStart ms:
-                        CheckNodeEvent(ms, file, problems);
-                        if (!Push(stack, new Frame(L(ms.Start), C(ms.Start), true), ms.Start, file, problems)) return false;
+                        CheckNodeEvent(ms, L(ms.Start), file, problems);
+                        if (!Push(stack, new Frame(L(ms.Start), C(ms.Start), true), L(ms.Start), C(ms.Start), file, problems)) return false;
                         break;
                     case SequenceEnd:
                     {
@@ -121,11 +138,11 @@ internal static partial class YamlReader
         }
     }
 
-    private static bool Push(Stack<Frame> stack, Frame f, Mark at, SourceFile file, ProblemSink problems)
+    private static bool Push(Stack<Frame> stack, Frame f, int line, int column, SourceFile file, ProblemSink problems)
     {
         if (stack.Count >= MaxDepth)
         {
-            problems.Add(file, L(at), C(at), "", "", "the file does not parse: nested deeper than " + MaxDepth + " levels");
+            problems.Add(file, line, column, "", "", "the file does not parse: nested deeper than " + MaxDepth + " levels");
             return false;
         }
         stack.Push(f);
@@ -194,19 +211,18 @@ internal static partial class YamlReader
     }
 
     /// <summary>Reports a tag or an anchor on a node; true when the node must not be used (a tag).</summary>
-    private static bool CheckNodeEvent(NodeEvent ev, SourceFile file, ProblemSink problems)
+    private static bool CheckNodeEvent(NodeEvent ev, int line, SourceFile file, ProblemSink problems)
     {
         if (!ev.Anchor.IsEmpty)
-            problems.Add(file, L(ev.Start), C(ev.Start), "", "", "anchors (&" + ev.Anchor + ") are not allowed in content");
+            problems.Add(file, line, C(ev.Start), "", "", "anchors (&" + ev.Anchor + ") are not allowed in content");
         if (!ev.Tag.IsEmpty)
         {
-            problems.Add(file, L(ev.Start), C(ev.Start), "", "", "tags (" + ev.Tag + ") are not allowed in content; values are plain text, numbers, lists and maps");
+            problems.Add(file, line, C(ev.Start), "", "", "tags (" + ev.Tag + ") are not allowed in content; values are plain text, numbers, lists and maps");
             return true;
         }
         return false;
     }
 
-    private static int L(Mark m) => (int)Math.Clamp(m.Line, 1, int.MaxValue);
     private static int C(Mark m) => (int)Math.Clamp(m.Column, 1, int.MaxValue);
 
     private static string CleanMessage(string message)
