@@ -16,6 +16,13 @@ public static partial class DataAssets
 {
     [ThreadStatic] private static HashSet<(Type, string)>? loading;
 
+    /// <summary>
+    /// The problems of the scene being read on this thread, if any: a data asset first made while a
+    /// scene names it reports its own problems with the scene's, rather than to whatever log the
+    /// loader's thread has.
+    /// </summary>
+    [ThreadStatic] internal static ProblemSink? AmbientProblems;
+
     private static readonly MethodInfo RegisterOne = typeof(DataAssets).GetMethod(nameof(RegisterKind), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>Registers every data-asset type of the context's registry as an asset kind.</summary>
@@ -55,6 +62,7 @@ public static partial class DataAssets
             foreach (var p in sink.Problems)
             {
                 if (problems != null) problems.Add(p);
+                else if (AmbientProblems != null) AmbientProblems.Add(p.File, p.Line, p.Column, p.ObjectPath, p.Field, p.Message);
                 else Log.Line(p.ToString());
             }
         }

@@ -175,9 +175,12 @@ public class PrefabTests
     public void TemplateField_IsMadeOutsideTheWorld_AndInstantiatesWithItsOwnReferences()
     {
         using var content = WithDoor();
+        content.Prefab("lamp_off", "root:\n  name: Lamp\n  components:\n    - type: ProbeLight\n      fields: { enabled: false }\n");
         var (host, op) = ContentTestKit.Load(content, "spawn",
             "objects:\n  - name: Spawner\n    components:\n      - type: AwakeRecorder\n        fields: { goTemplate: prefab:door_probe }\n" +
-            "      - type: ProbeAll\n        fields: { goTemplate: prefab:door_probe }\n");
+
+            "      - type: ProbeAll\n        fields: { goTemplate: prefab:door_probe }\n" +
+            "  - name: LampSpawner\n    components:\n      - type: ProbeAll\n        fields: { goTemplate: prefab:lamp_off }\n");
         using (host)
         {
             Assert.Empty(op.Problems);
@@ -187,6 +190,11 @@ public class PrefabTests
             Assert.Null(template.WorldOrNull);
             Assert.Same(template, spawner.GetComponent<ProbeAll>()!.goTemplate); // one template per prefab
             Assert.DoesNotContain(host.World.Objects, o => o.Name == "Door");
+
+            // A template's component may start disabled; so does each copy.
+            var lampTemplate = host.World.FindByPath("LampSpawner")!.GetComponent<ProbeAll>()!.goTemplate!;
+            Assert.False(lampTemplate.GetComponent<ProbeLight>()!.Enabled);
+            Assert.False(host.World.Instantiate(lampTemplate).GetComponent<ProbeLight>()!.Enabled);
 
             var copy = host.World.Instantiate(template);
             var probe = copy.GetComponent<ProbeAll>()!;

@@ -206,4 +206,44 @@ public class SceneManagerTests
         Assert.True(lamp.Enabled);
         Assert.False(lamp.GameObject == null);
     }
+
+    [Fact]
+    public void BigScene_LoadsWhole_AndStillReportsWhereProblemsAre()
+    {
+        // Big enough that the collector is held off while it is read.
+        var sb = new System.Text.StringBuilder("objects:\n");
+        for (int i = 0; i < 1500; i++)
+            sb.Append("  - name: Obj").Append(i).Append("\n    position: [").Append(i).Append(", 0, 0]\n    components:\n      - type: ProbeAll\n")
+              .Append("        fields: { fValue: 2.5, vOffset: [1, 2, 3], transTarget: Child, strValue: \"object number ").Append(i).Append("\" }\n")
+              .Append("    children:\n      - name: Child\n        components:\n          - type: ProbeLight\n            fields: { bOn: true }\n");
+        sb.Append("  - name: Last\n    components:\n      - type: ProbeLight\n        fields: { bOn: maybe }\n");
+        Assert.True(sb.Length > 128 * 1024);
+        var (host, content) = Setup();
+        using var _ = content;
+        using var __ = host;
+        content.Scene("agr_big", sb.ToString());
+        host.World.Scenes.WaitForLoads = true;
+        var op = host.World.Scenes.LoadSceneAsync("agr_big");
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(3001, host.World.Objects.Count);
+        var p = host.World.FindByPath("Obj1499")!.GetComponent<ProbeAll>()!;
+        Assert.Equal("object number 1499", p.strValue);
+        Assert.Same(host.World.FindByPath("Obj1499/Child")!.Transform, p.transTarget);
+        var line = 2 + 1500 * 10 + 3;
+        Assert.Equal("content/scenes/agr_big.yaml:" + line + ":24: /Last: ProbeLight.bOn: expected true or false, got \"maybe\"", Assert.Single(op.Problems).ToString());
+    }
+
+    [Fact]
+    public void DataAssetProblems_ComeWithTheSceneThatNamesIt()
+    {
+        var (host, content) = Setup();
+        using var _ = content;
+        using var __ = host;
+        content.Data("note_bad", "type: ProbeNote\nfields:\n  intFontSize: large\n");
+        content.Scene("agr_notes", "objects:\n  - name: Note\n    components:\n      - type: ProbeAll\n        fields: { note: note_bad }\n");
+        var op = host.World.Scenes.LoadScene("agr_notes");
+        Assert.Contains("content/data/note_bad.yaml:3:16: ProbeNote.intFontSize: expected a whole number, got \"large\"", op.Problems.Select(p => p.ToString()));
+        Assert.Equal(24, host.World.FindByPath("Note")!.GetComponent<ProbeAll>()!.note!.intFontSize);
+    }
 }

@@ -66,8 +66,11 @@ internal sealed class ContentLoad : IBindHost
             plan.Problems = problems.Problems;
             return plan;
         }
-        using (CollectorPause.Begin(text.Length))
+        var outer = DataAssets.AmbientProblems;
+        DataAssets.AmbientProblems = problems;
+        try
         {
+            using var pause = CollectorPause.Begin(text.Length);
             var report = progress;
             bool parsed = YamlReader.TryRead(text, source, problems, out var root, report == null ? null : p => report(p * 0.6f));
             plan.Parsed = parsed;
@@ -77,6 +80,10 @@ internal sealed class ContentLoad : IBindHost
                 else if (root is not YMapping map) problems.Add(root, "", "", "a scene file is a map with settings: and objects:, not " + root.Describe());
                 else ReadScene(map, plan);
             }
+        }
+        finally
+        {
+            DataAssets.AmbientProblems = outer;
         }
         plan.Problems = problems.Problems;
         return plan;
@@ -122,6 +129,14 @@ internal sealed class ContentLoad : IBindHost
 
     /// <summary>Reads and plans a prefab file on its own: absolute paths are left to the scenes that use it.</summary>
     public ObjectPlan? PlanPrefabFile(string file)
+    {
+        var outer = DataAssets.AmbientProblems;
+        DataAssets.AmbientProblems = problems;
+        try { return PlanPrefabAlone(file); }
+        finally { DataAssets.AmbientProblems = outer; }
+    }
+
+    private ObjectPlan? PlanPrefabAlone(string file)
     {
         standalone = true;
         var name = Path.GetFileNameWithoutExtension(file);
