@@ -18,7 +18,6 @@ internal readonly record struct BindSite(ObjectPlan? Owner, string ObjectPath, s
 
     public BindSite Item(int index) => this with { Label = Label + "[" + index.ToString(CultureInfo.InvariantCulture) + "]" };
 
-    public BindSite Member(string name) => this with { Label = Label + "." + name, MemberName = name };
 }
 
 /// <summary>An action entry whose message is checked against its target once references are resolved.</summary>
@@ -47,6 +46,7 @@ internal interface IBindHost
 internal sealed partial class Binder
 {
     private static readonly object True = true, False = false;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Names, object[] Values)> EnumTables = new();
     private readonly ContentContext content;
     private readonly ProblemSink problems;
     private readonly IBindHost host;
@@ -195,11 +195,11 @@ internal sealed partial class Binder
 
     private ValuePlan? BindEnum(Type type, YNode node, BindSite site)
     {
-        var names = Enum.GetNames(type);
+        var (names, values) = EnumTables.GetOrAdd(type, static t => (Enum.GetNames(t), Enum.GetNames(t).Select(n => Enum.Parse(t, n)).ToArray()));
         if (node is YScalar s && !s.IsNull)
         {
-            foreach (var n in names)
-                if (n == s.Value) return new ReadyValue(node, Enum.Parse(type, n));
+            for (int i = 0; i < names.Length; i++)
+                if (names[i] == s.Value) return new ReadyValue(node, values[i]);
             return Fail(node, site, "expected one of " + string.Join(", ", names) + ", got " + s.Describe() + Suggest.Closest(s.Value, names));
         }
         if (node is YSequence q && type.IsDefined(typeof(FlagsAttribute), false))
