@@ -202,4 +202,25 @@ public class PrefabTests
             Assert.Same(copy.Transform.Find("Hinge/Leaf")!.GameObject.GetComponent<ProbeLight>(), probe.lightTarget);
         }
     }
+
+    [Fact]
+    public void PrefabNamingWhatIsAboveIt_ValidatesAlone_AndResolvesWhereItIsPlaced()
+    {
+        using var content = new TempContent();
+        content.Prefab("handle", "root:\n  name: Handle\n  components:\n    - type: ProbeAll\n      fields: { goTarget: .., transTarget: /Street }\n");
+        content.Scene("street", "objects:\n  - name: Street\n    children:\n      - prefab: handle\n  - prefab: handle\n");
+        var validator = new Ashgrove.Platform.Content.ContentValidator(content.Context());
+        Assert.Empty(validator.ValidateFile(Path.Combine(content.Root, "prefabs", "handle.yaml")));
+        var lines = validator.ValidateFile(Path.Combine(content.Root, "scenes", "street.yaml")).Select(p => p.ToString()).ToList();
+        // Placed at the scene's root there is nothing above it.
+        Assert.Equal(new[] { "content/prefabs/handle.yaml:5:27: /Handle: ProbeAll.goTarget: unresolved reference '..': '..' goes above the root object '/Handle'" }, lines);
+
+        var (host, op) = ContentTestKit.Load(content, "street", File.ReadAllText(Path.Combine(content.Root, "scenes", "street.yaml")));
+        using (host)
+        {
+            var probe = host.World.FindByPath("Street/Handle")!.GetComponent<ProbeAll>()!;
+            Assert.Same(host.World.FindByPath("Street"), probe.goTarget);
+            Assert.Same(host.World.FindByPath("Street")!.Transform, probe.transTarget);
+        }
+    }
 }

@@ -97,8 +97,8 @@ internal sealed class ContentLoad : IBindHost
             switch (key.Value)
             {
                 case "settings":
-                    if (value is YMapping or YScalar { IsNull: true }) plan.Settings = new SceneSettings(SettingValue.From(value is YMapping ? value : new YMapping(value.File, value.Line, value.Column, new List<YEntry>())));
-                    else if (!value.Invalid) problems.Add(value, "", "settings", "expected a map of settings, got " + value.Describe());
+                    if (value is YMapping) plan.Settings = new SceneSettings(SettingValue.From(value));
+                    else if (!value.Invalid && value is not YScalar { IsNull: true }) problems.Add(value, "", "settings", "expected a map of settings, got " + value.Describe());
                     break;
                 case "objects":
                     if (value is YSequence q) objects = q;
@@ -145,7 +145,8 @@ internal sealed class ContentLoad : IBindHost
         expanding.Clear();
         if (doc == null) return null;
         prefabDocs[name] = doc;
-        var plan = PlanObject(doc.Clone(), null, "", true);
+        // Planned as a scene root would be: that is where an instance of it may stand.
+        var plan = PlanObject(doc.Clone(), null, "", false);
         PlanTemplates();
         Resolve(new List<ObjectPlan>());
         return plan;
@@ -621,6 +622,8 @@ internal sealed class ContentLoad : IBindHost
         if (!TryResolve(r, sceneRoots) && r.State != null) r.State.Bad = true;
     }
 
+    private bool IsRootOfPrefab(ObjectPlan p) => standalone && p.Parent == null;
+
     private bool TryResolve(RefValue r, List<ObjectPlan> sceneRoots)
     {
         var path = r.Path;
@@ -657,6 +660,12 @@ internal sealed class ContentLoad : IBindHost
             {
                 if (cur.Parent == null)
                 {
+                    if (IsRootOfPrefab(cur))
+                    {
+                        // Above a prefab's root is wherever an instance stands: the scenes check it.
+                        r.External = true;
+                        return true;
+                    }
                     problems.Add(r.Node, r.ObjectPath, r.Label, "unresolved reference '" + path + "': '..' goes above the root object '" + cur.Path + "'");
                     return false;
                 }
