@@ -376,7 +376,7 @@ public class TriggerTests
         var sphere = pusher.AddComponent<SphereCollider>();
         sphere.Radius = 1f;
         sphere.IsTrigger = true;
-        var push = pusher.AddComponent(new KV_Trigger_Physics_Push { lmPushable = 1 << Layers.Pushable, fPushPower = 3f });
+        var push = (KV_Trigger_Physics_Push)pusher.AddComponent(new KV_Trigger_Physics_Push { lmPushable = 1 << Layers.Pushable, fPushPower = 3f });
         t.Host.Step();
         Assert.Equal(new Collider[] { chair.GetComponent<BoxCollider>()! }, push.hitColliders);
         pusher.SendMessage("OnPushObjects");

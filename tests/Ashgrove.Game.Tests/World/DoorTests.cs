@@ -71,6 +71,7 @@ public class DoorTests
         door.OnActivate(null);
         kit.Host.RunUntil(() => door.eDoorState == eDoorStateEnum.CLOSED);
         float closedAt = kit.World.Time.TimeSinceStart;
+        kit.Host.Step(2);
         Assert.True(door.bDoorIsJammed);
         Assert.Equal(eDoorLockStateEnum.LOCKED, door.eDoorLockState);
 
@@ -99,7 +100,7 @@ public class DoorTests
         kit.Host.RunUntil(() => door.eDoorState == eDoorStateEnum.OPENED);
         float waited = kit.SecondsUntil(() => door.eDoorState == eDoorStateEnum.CLOSING, 6f);
         Assert.InRange(waited, 1.95f, 4.05f);
-        kit.Host.RunUntil(() => door.eDoorState == eDoorStateEnum.CLOSED);
+        kit.Host.RunUntil(() => door.eDoorState == eDoorStateEnum.CLOSED && !door.bIsBusy);
 
         door.OnActivate(null);
         kit.Host.RunFor(6f);

@@ -61,6 +61,7 @@ public class DrawerTests
             float waited = kit.SecondsUntil(() => drawer.eDrawerState == eDrawerStateEnum.CLOSING, 6f);
             Assert.InRange(waited, 1.95f, 4.05f);
             kit.Host.RunUntil(() => drawer.eDrawerState == eDrawerStateEnum.CLOSED);
+            kit.Host.Step(2);
             Assert.Equal(eDrawerLockStateEnum.LOCKED, drawer.eDrawerLockState);
             var locked = kit.CountStarts(kit.Locked);
             drawer.OnActivate(null);
