@@ -23,10 +23,10 @@ internal sealed class PlayerRig : IDisposable
     public readonly Texture Sand = new("sand", 2, 2);
     public readonly Texture Planks = new("planks_dark", 2, 2);
     public readonly Texture Rust = new("metal_rust", 2, 2);
-    public readonly AudioClip StepSand = new("step_sand", new float[64]);
-    public readonly AudioClip StepWood = new("step_wood", new float[64]);
-    public readonly AudioClip Ladder = new("ladder_step", new float[64]);
-    public readonly AudioClip Death = new("death", new float[64]);
+    public readonly AudioClip StepSand = new("step_sand", new float[88200]);
+    public readonly AudioClip StepWood = new("step_wood", new float[88200]);
+    public readonly AudioClip Ladder = new("ladder_step", new float[88200]);
+    public readonly AudioClip Death = new("death", new float[88200]);
 
     public PlayerRig(float frameTime = 1f / 60f)
     {
