@@ -142,7 +142,7 @@ public class KV_Player_Mobile : Behaviour
     private Camera? cameraComponent;
     private bool bHeadBob = true;
     private bool bMouseLook;
-    private float fStandY;
+    private float fStandGroundY = float.NegativeInfinity;
     private readonly List<RaycastHit> groundProbe = new();
 
     private bool IsPhone => World.Input.TouchMode;
@@ -153,7 +153,6 @@ public class KV_Player_Mobile : Behaviour
     protected override void Awake()
     {
         fLastYPos = Transform.Position.Y;
-        fStandY = fLastYPos;
         GameObject.Name = "Player";
         cameraComponent = FindOwnCamera();
         transCam = cameraComponent != null ? cameraComponent.Transform : null;
@@ -289,7 +288,7 @@ public class KV_Player_Mobile : Behaviour
         rotationX = 0f;
         rotationY = 0f;
         Transform.Rotation = Rotations.Euler(0f, fRotY, 0f);
-        fStandY = Transform.Position.Y;
+        fStandGroundY = float.NegativeInfinity;
     }
 
     /// <summary>The jump button.</summary>
@@ -401,14 +400,12 @@ public class KV_Player_Mobile : Behaviour
             fFallingDist = 0f;
             fLastYPos = Transform.Position.Y;
             vVelocity = Vector3.Zero;
-            if (StandsOverGround()) fStandY = fLastYPos;
-            else fFallingDist = Math.Max(0f, fStandY - fLastYPos);
+            if (GroundUnder(out float ground)) fStandGroundY = ground;
             if (bIsJumping && bJumpEnabled)
             {
                 StartSequence(JumpAnimation());
                 var v = cc.Velocity;
                 vVelocity = new Vector3(v.X / 3f, fSpeedJump, v.Z / 3f);
-                fStandY = fLastYPos;
             }
         }
         else
@@ -427,12 +424,12 @@ public class KV_Player_Mobile : Behaviour
         fLastYPos = y;
 
         if (isKnockBack || (flags & CollisionFlags.Below) == 0) return;
+        MeasureLanding();
         if (bIsJumping && !bOnZipline)
         {
             bIsJumping = false;
             bOnZipline = false;
             StartSequence(LandingAnimation());
-            fStandY = y;
             return;
         }
         if (bOnZipline)
@@ -442,16 +439,31 @@ public class KV_Player_Mobile : Behaviour
             fLastYPos = y;
             fFallingDist = 0f;
             StartSequence(LandingAnimation());
-            fStandY = y;
             return;
         }
-        if (fFallingDist > SafeFallDistance)
+        if (IsLethalFall(fFallingDist))
         {
             TakeDamage(fFallingDist);
             return;
         }
         fFallingDist = 0f;
-        fStandY = y;
+    }
+
+    /// <summary>A measured fall of more than <see cref="SafeFallDistance"/> kills; it is measured to the millimetre.</summary>
+    public static bool IsLethalFall(float fDistance) => MathF.Round(fDistance, 3) > SafeFallDistance;
+
+    /// <summary>
+    /// Completes the measure of a fall that just touched ground. The body's descent misses what it
+    /// sank while its rounded base rolled over a ledge's edge (the controller still stood there),
+    /// and the controller rests anywhere within its skin of a surface; the drop from the ground last
+    /// stood on to the ground landed on has neither fault, so the larger of the two is the fall.
+    /// (A jump's descent from its top stays larger, as it should.)
+    /// </summary>
+    private void MeasureLanding()
+    {
+        if (!GroundUnder(out float ground)) return;
+        if (float.IsFinite(fStandGroundY)) fFallingDist = Math.Max(fFallingDist, fStandGroundY - ground);
+        fStandGroundY = ground;
     }
 
     private void LadderMovement()
@@ -466,25 +478,23 @@ public class KV_Player_Mobile : Behaviour
         cc.Move((vPushDir + climb + vMoveDir) * Time.SmoothDeltaTime);
         // Climbing is no fall: the next fall is measured from wherever the ladder was left.
         fLastYPos = Transform.Position.Y;
-        fStandY = fLastYPos;
+        fStandGroundY = float.NegativeInfinity;
         fFallingDist = 0f;
     }
 
-    /// <summary>
-    /// True when ground lies right under the capsule's centre. While the rounded base rolls over a
-    /// ledge's edge the controller still reports ground, but the player is already going down: that
-    /// descent belongs to the fall.
-    /// </summary>
-    private bool StandsOverGround()
+    /// <summary>The height of the solid ground right under the capsule's centre, when there is some within reach.</summary>
+    private bool GroundUnder(out float fGroundY)
     {
+        fGroundY = 0f;
         var cc = character!;
         var centre = Transform.TransformPoint(cc.Center);
+        // Down to a little below the capsule's base: far enough for a walkable slope under it.
         float reach = cc.Height * 0.5f * Transform.LossyScale.Y + cc.Radius * 0.5f + cc.SkinWidth + 0.02f;
-        groundProbe.Clear();
         foreach (var hit in Physics.RaycastAll(centre, -Vector3.UnitY, reach))
         {
             var c = hit.Collider;
             if (c == null || c.IsTrigger || c.Transform.IsChildOf(Transform)) continue;
+            fGroundY = hit.Point.Y;
             return true;
         }
         return false;
@@ -535,7 +545,7 @@ public class KV_Player_Mobile : Behaviour
 
     private IEnumerator LandingAnimation()
     {
-        if (fFallingDist > SafeFallDistance)
+        if (IsLethalFall(fFallingDist))
         {
             TakeDamage(fFallingDist);
             yield break;
