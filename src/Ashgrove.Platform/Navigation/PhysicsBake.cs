@@ -1,0 +1,64 @@
+using System.Numerics;
+using Ashgrove.Platform.Physics;
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Platform.Navigation;
+
+/// <summary>
+/// Bakes a level's walkable mesh from the solid colliders the physics world holds. Colliders of
+/// things that move or open (on the Player, Interaction and Enemy layers: the player, doors and
+/// drawers, enemies) and character controllers are left out, so that enemies can path through
+/// doorways; a level marks water and other no-go ground with not-walkable volumes of its own.
+/// </summary>
+public static class PhysicsBake
+{
+    /// <summary>Layers whose colliders never shape the walkable mesh.</summary>
+    public const int IgnoredLayers = (1 << Layers.Player) | (1 << Layers.Interaction) | (1 << Layers.Enemy);
+
+    /// <summary>Collects the level's static solids into a geometry for the bake.</summary>
+    public static NavGeometry Collect(World world)
+    {
+        var g = new NavGeometry();
+        foreach (var info in world.Physics.StaticColliders)
+        {
+            if (info.Collider is CharacterController) continue;
+            if (((1 << info.Layer) & IgnoredLayers) != 0) continue;
+            var rb = info.Collider.AttachedRigidbody;
+            if (rb != null) continue; // kinematic bodies move by code: not part of the ground
+            switch (info.Kind)
+            {
+                case StaticShapeKind.Box:
+                    g.AddBox(info.World, info.HalfExtents);
+                    break;
+                case StaticShapeKind.Sphere:
+                    g.AddSphere(info.World.Translation, info.Radius);
+                    break;
+                case StaticShapeKind.Capsule:
+                {
+                    float half = MathF.Max(0, info.Height * 0.5f - info.Radius);
+                    var a = Vector3.Transform(new Vector3(0, -half, 0), info.World);
+                    var b = Vector3.Transform(new Vector3(0, half, 0), info.World);
+                    g.AddCapsule(a, b, info.Radius);
+                    break;
+                }
+                case StaticShapeKind.Cylinder:
+                    g.AddBox(info.World, new Vector3(info.Radius, info.Height * 0.5f, info.Radius));
+                    break;
+                default:
+                    if (info.Vertices != null && info.Indices != null && info.Indices.Length >= 3)
+                        g.AddTriangles(info.Vertices, info.Indices, info.World);
+                    else
+                    {
+                        var bb = info.Bounds;
+                        g.AddBox((bb.Min + bb.Max) * 0.5f, (bb.Max - bb.Min) * 0.5f);
+                    }
+                    break;
+            }
+        }
+        return g;
+    }
+
+    /// <summary>Bakes (or takes from the cache by <paramref name="levelHash"/>) the level's mesh and makes it the world's current one.</summary>
+    public static NavMesh Bake(World world, string? levelHash = null, NavBakeSettings? settings = null)
+        => world.Navigation.Bake(Collect(world), settings, levelHash);
+}
