@@ -1,29 +1,17 @@
 using Ashgrove.Game.Shell;
 using Ashgrove.Platform;
 using Ashgrove.Platform.Content;
-using Ashgrove.Platform.Content.Generated;
 using SceneWorld = Ashgrove.Platform.Scene.World;
 
 namespace Ashgrove.Game;
 
 /// <summary>
-/// Puts the game into a world: the game's behaviours and data assets become nameable in content,
-/// the generated assets (textures, sounds, clips...) are made from their recipes on first use, and
-/// the boot scene with the shell is loaded. The program and the tests start the game this way.
+/// Starts the game in a world: the content (made by <see cref="GameContent.CreateContext"/>) is
+/// attached, the stored picture and look settings are applied, and the boot scene with the shell
+/// is loaded. The program and the tests start the game this way.
 /// </summary>
 public static class GameSetup
 {
-    /// <summary>The types content may name: the platform's components and every game behaviour and data asset.</summary>
-    public static TypeRegistry CreateTypes() => new TypeRegistry().RegisterAssembly(GameAssembly.Assembly);
-
-    /// <summary>The content of the folder <paramref name="contentRoot"/> with the game's types (or <paramref name="types"/>) and the generated assets.</summary>
-    public static ContentContext CreateContent(string contentRoot, TypeRegistry? types = null)
-    {
-        var assets = new AssetLibrary();
-        GeneratedAssets.Register(assets, contentRoot);
-        return new ContentContext(contentRoot, types ?? CreateTypes(), assets);
-    }
-
     /// <summary>
     /// Installs the game in <paramref name="world"/> and loads the boot scene. With
     /// <paramref name="startLevel"/> (the command line's --scene NAME) the shell skips its menus and
@@ -36,7 +24,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(content);
         world.MakeCurrent();
-        world.Scenes.Content = content;
+        GameContent.Attach(world, content);
         ShellState.Of(world).strStartLevel = string.IsNullOrWhiteSpace(startLevel) ? null : startLevel.Trim();
         GameSettings.Apply(world, applyStoredDisplay);
         var boot = world.Scenes.LoadScene(ContentContext.BootSceneName);

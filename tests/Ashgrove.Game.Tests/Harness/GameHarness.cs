@@ -37,6 +37,13 @@ public sealed class GameHarness : IDisposable
     private static readonly Lazy<string> Shipped = new(FindShippedContent);
     private readonly string? contentCopy;
 
+    static GameHarness()
+    {
+        // The fixtures' stand-in behaviours (MessageRecorder) are placeable like the game's.
+        GameContent.Install();
+        TypeRegistry.Default.RegisterAssembly(typeof(GameHarness).Assembly);
+    }
+
     private GameHarness(HarnessOptions options)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "ashgrove-game-" + Guid.NewGuid().ToString("N"));
@@ -54,8 +61,7 @@ public sealed class GameHarness : IDisposable
         World.Store = KeyValueStore.Open(Path.Combine(DataDir, "ashgrove.db"), World.Logger);
         options.Seed?.Invoke(World.Store);
         World.Scenes.WaitForLoads = true;
-        var types = GameSetup.CreateTypes().RegisterAssembly(typeof(GameHarness).Assembly);
-        var content = GameSetup.CreateContent(root, types);
+        var content = GameContent.CreateContext(root);
         Installed = GameSetup.Install(World, content, options.StartLevel);
     }
 
