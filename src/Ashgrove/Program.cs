@@ -184,7 +184,7 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>WIRE: the game's play-script steps (press-button, look-at, walk-to, expect-active, expect-inactive, expect-key).</summary>
-    private static void RegisterGameSteps(PlayScript script) => _ = script;
+    private static void RegisterGameSteps(PlayScript script) => Ashgrove.Game.Player.PlayerSteps.Register(script);
 
     /// <summary>WIRE: the boot scene (or --scene NAME) replaces the demo room once the game exists.</summary>
     private static void StartGame(World world, ProgramOptions options)
