@@ -127,6 +127,8 @@ public partial class UIMain : Behaviour
     public AudioClip? sndMenu;
     /// <summary>Music of the ending.</summary>
     public AudioClip? sndEndingAudio;
+    /// <summary>A short sting over the company logo (none: the logo is silent but for the music).</summary>
+    public AudioClip? sndLogoSting;
     /// <summary>The end screen's credits roll, played once by the ending.</summary>
     public KeyframeAnimation? animScroller;
 
@@ -525,6 +527,7 @@ public partial class UIMain : Behaviour
         }
         MusicFade(FadeInAudio(0.5f));
         ChangeMenuState(eMenuStateEnum.Company);
+        if (aSource != null && sndLogoSting != null) aSource.PlayOneShot(sndLogoSting, 1f);
         yield return FadeOutScreen(1f);
         yield return WaitOrSkip(1f);
 
