@@ -211,7 +211,8 @@ public partial class UIMain : Behaviour
     protected override void Update()
     {
         // The desktop's keys for the HUD's two buttons: pause (Escape, the pad's start) and the
-        // journal (J, the pad's select). Escape also closes a note, poster or journal.
+        // journal (J, the pad's select). Escape also closes a note, poster or journal, and leads
+        // back from the options, the credits and the new-game question.
         var input = World.Input;
         // A press on the logo or the splash (even while it fades in) cuts its wait short.
         if ((eMenuState == eMenuStateEnum.Company || eMenuState == eMenuStateEnum.Splash) && input.AnyPressed) bSkipRequested = true;
@@ -223,6 +224,7 @@ public partial class UIMain : Behaviour
                 case eMenuStateEnum.Journal: OnBtnJournal(); break;
                 case eMenuStateEnum.NoteView: OnToggleNote(); break;
                 case eMenuStateEnum.PosterView: OnTogglePoster(); break;
+                case eMenuStateEnum.Options or eMenuStateEnum.Credits or eMenuStateEnum.ConfirmNG: ButtonMenuMain(); break;
             }
         }
         else if (input.GetButtonDown("Journal"))
