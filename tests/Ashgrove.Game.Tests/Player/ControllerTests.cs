@@ -1,3 +1,4 @@
+using Ashgrove.Game.Shell;
 using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Platform.Input;
@@ -191,7 +192,7 @@ public class ControllerTests
     {
         using var rig = new PlayerRig();
         rig.Floor();
-        Prefs.SetInt(PlayerSettings.KeyMouseLook, 1);
+        Prefs.SetInt(GameSettings.KeyMouseLook, 1);
         var player = rig.Spawn(Vector3.Zero);
         Assert.True(rig.Host.Input.PointerLocked);
         rig.Host.Input.AddPointerDelta(new Vector2(30, 0));
@@ -231,7 +232,7 @@ public class ControllerTests
     {
         using var rig = new PlayerRig();
         rig.Host.Input.TouchMode = touch;
-        Prefs.SetInt(PlayerSettings.KeyHeadBob, setting);
+        Prefs.SetInt(GameSettings.KeyHeadBob, setting);
         rig.Floor();
         var player = rig.Spawn(Vector3.Zero);
         rig.Host.Step(3);
