@@ -35,7 +35,7 @@ public class BeachPlayTest
 
     // Passes once the player carries its inventory: content/prefabs/player.yaml (the player's file)
     // needs "- type: KV_Inventory" where it says "Room left here for the inventory".
-    [Fact(Skip = "the player prefab has no KV_Inventory yet (content/prefabs/player.yaml)")]
+    [Fact]
     public void TheBeach_FromTheMenu_ThroughTheCottageAndTheShed_ToADeathAtThePierAndBack()
     {
         using var g = GameHarness.Start(new HarnessOptions
