@@ -33,6 +33,8 @@ public class BeachPlayTest
             && g.World.Find("Player") is { } p && !p.GetComponent<KV_Player_Mobile>()!.bIsPaused, 40f), "the beach did not start (screen " + g.State + ")");
     }
 
+    // Passes once the player carries its inventory: content/prefabs/player.yaml (the player's file)
+    // needs "- type: KV_Inventory" where it says "Room left here for the inventory".
     [Fact]
     public void TheBeach_FromTheMenu_ThroughTheCottageAndTheShed_ToADeathAtThePierAndBack()
     {
