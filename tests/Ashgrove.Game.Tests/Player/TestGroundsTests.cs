@@ -121,4 +121,22 @@ public class TestGroundsTests
         Assert.Contains(rig.World.Audio.Voices, v => v.Clip.Name.StartsWith("step_wood", StringComparison.Ordinal));
         Assert.Equal(ReverbPreset.Room, audio.ARF!.Preset);
     }
+
+    [Fact]
+    public void KnockBackVolume_ShovesThePlayerBackAlongItsForward()
+    {
+        var (rig, _) = Load();
+        using var _r = rig;
+        var player = rig.World.Find("Player")!.GetComponent<KV_Player_Mobile>()!;
+        player.Transform.Position = new Vector3(-6, 0.05f, -5);
+        player.rotationX = -90; // face west, towards the volume
+        rig.Host.Step(2);
+        rig.Host.Input.SetKey(Key.W, true);
+        Assert.True(rig.Host.RunUntil(() => player.isKnockBack, 5f), "never shoved");
+        float entered = player.Transform.Position.X;
+        rig.Host.Input.SetKey(Key.W, false);
+        rig.Host.RunFor(1.2f);
+        Assert.False(player.isKnockBack);
+        Assert.True(player.Transform.Position.X > entered + 3f, $"shoved from {entered} to {player.Transform.Position.X}");
+    }
 }
