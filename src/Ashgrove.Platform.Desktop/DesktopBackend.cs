@@ -107,6 +107,7 @@ public sealed class DesktopBackend : IBackend
         float dt = lastFrameStart < 0 ? 1f / 60f : (float)(now - lastFrameStart);
         lastFrameStart = now;
         ApplyTiming(world);
+        ApplyDisplay(world);
         var input = world.Input;
         PollInput?.Invoke(input);
         input.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -129,6 +130,27 @@ public sealed class DesktopBackend : IBackend
             Raylib.SetTargetFPS(fps > 0 ? fps : 0);
             appliedFps = fps;
         }
+    }
+
+    private static void ApplyDisplay(World world)
+    {
+        if (world.Rendering.TakeDisplayRequest() is not { } req) return;
+        bool full = Raylib.IsWindowFullscreen();
+        if (req.Fullscreen)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            int w = req.Width > 0 ? req.Width : Raylib.GetMonitorWidth(m);
+            int h = req.Height > 0 ? req.Height : Raylib.GetMonitorHeight(m);
+            // Full screen takes the window's size as its video mode, so size the window first.
+            if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+            if (!full) Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            if (full) Raylib.ToggleFullscreen();
+            if (req.Width > 0 && req.Height > 0) Raylib.SetWindowSize(req.Width, req.Height);
+        }
+        world.Logger.Line("Window " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + (Raylib.IsWindowFullscreen() ? " fullscreen" : " windowed"));
     }
 
     /// <inheritdoc/>

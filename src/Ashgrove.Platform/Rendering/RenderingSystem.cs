@@ -91,6 +91,20 @@ public sealed class RenderingSystem : WorldSystem
         return list;
     }
 
+    /// <summary>The window change the game asked for and no back end has applied yet, or null.</summary>
+    public DisplayRequest? PendingDisplay { get; private set; }
+
+    /// <summary>Asks the back end to switch between a window and full screen, or to resize the window (the last request wins).</summary>
+    public void RequestDisplay(DisplayRequest request) => PendingDisplay = request;
+
+    /// <summary>Hands the pending window change to a back end that applies it now.</summary>
+    public DisplayRequest? TakeDisplayRequest()
+    {
+        var r = PendingDisplay;
+        PendingDisplay = null;
+        return r;
+    }
+
     /// <summary>True unless a back end reported that it cannot draw the shader.</summary>
     public bool IsShaderUsable(string shader) => !unusableShaders.Contains(shader);
 

@@ -1,0 +1,85 @@
+using Ashgrove.Platform.Rendering;
+using Ashgrove.Platform.Storage;
+using SceneWorld = Ashgrove.Platform.Scene.World;
+
+namespace Ashgrove.Game.Shell;
+
+/// <summary>
+/// The desktop settings of the options screen beyond the five classic options: window mode,
+/// resolution, brightness, inverted vertical look, head bob and mouse look. They are stored keys
+/// like the options and survive the saved-game wipe. The player reads <see cref="HeadBob"/> and
+/// <see cref="MouseLook"/> here; the others the shell applies itself.
+/// </summary>
+public static class GameSettings
+{
+    /// <summary>Stored int: 1 full screen, 0 a window.</summary>
+    public const string KeyWindowMode = "optWindowMode";
+
+    /// <summary>Stored string: the window size, "WIDTHxHEIGHT".</summary>
+    public const string KeyResolution = "optResolution";
+
+    /// <summary>Stored float: the brightness (a gamma on the picture), 1 unchanged.</summary>
+    public const string KeyBrightness = "optBrightness";
+
+    /// <summary>Stored flag: moving the mouse or stick up looks down.</summary>
+    public const string KeyInvertLook = "optInvertLook";
+
+    /// <summary>Stored flag: the camera bobs while walking.</summary>
+    public const string KeyHeadBob = "optHeadBob";
+
+    /// <summary>Stored flag: the mouse turns the view (off: only the keys and sticks do).</summary>
+    public const string KeyMouseLook = "optMouseLook";
+
+    /// <summary>The five classic option keys: every saved-game wipe keeps them.</summary>
+    public static readonly IReadOnlyList<string> OptionKeys = ["PlayerFOV", "fSensitivity", "RECTICLE", "VSYNC", "fAudioMax"];
+
+    /// <summary>The desktop setting keys: every saved-game wipe keeps them too.</summary>
+    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook];
+
+    /// <summary>Lowest brightness the options offer.</summary>
+    public const float BrightnessMin = 0.5f;
+
+    /// <summary>Highest brightness the options offer.</summary>
+    public const float BrightnessMax = 2f;
+
+    /// <summary>Full screen (default: a window).</summary>
+    public static bool Fullscreen => Prefs.GetInt(KeyWindowMode, 0) == 1;
+
+    /// <summary>The stored window size, or "" when none was chosen.</summary>
+    public static string Resolution => Prefs.GetString(KeyResolution, "");
+
+    /// <summary>The brightness, 0.5..2 (default 1).</summary>
+    public static float Brightness => Math.Clamp(Prefs.GetFloat(KeyBrightness, 1f), BrightnessMin, BrightnessMax);
+
+    /// <summary>Inverted vertical look (default off).</summary>
+    public static bool InvertLook => Prefs.GetBool(KeyInvertLook, false);
+
+    /// <summary>Head bob while walking (default on). The player reads it when it reads its options.</summary>
+    public static bool HeadBob => Prefs.GetBool(KeyHeadBob, true);
+
+    /// <summary>The mouse turns the view (default on). The player reads it when it reads its options.</summary>
+    public static bool MouseLook => Prefs.GetBool(KeyMouseLook, true);
+
+    /// <summary>
+    /// Puts the stored settings into effect in <paramref name="world"/>: brightness and inverted look
+    /// always; the window mode and size only when <paramref name="display"/> is set (the command
+    /// line's own --windowed, --fullscreen or --resolution win over the stored ones).
+    /// </summary>
+    public static void Apply(SceneWorld world, bool display)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var store = world.Store;
+        world.Rendering.Settings.Brightness = Math.Clamp(store.GetFloat(KeyBrightness, 1f), BrightnessMin, BrightnessMax);
+        world.Input.InvertLook = store.GetInt(KeyInvertLook, 0) == 1;
+        if (!display || (!store.HasKey(KeyWindowMode) && !store.HasKey(KeyResolution))) return;
+        RequestDisplay(world, store.GetInt(KeyWindowMode, 0) == 1, store.GetString(KeyResolution, ""));
+    }
+
+    /// <summary>Asks the back end for a window mode and size ("WIDTHxHEIGHT"; an unreadable size keeps the current one).</summary>
+    public static void RequestDisplay(SceneWorld world, bool fullscreen, string resolution)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        DisplayRequest.TryParseSize(resolution, out int w, out int h);
+        world.Rendering.RequestDisplay(new DisplayRequest(fullscreen, w, h));
+    }
+}
