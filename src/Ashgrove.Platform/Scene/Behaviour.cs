@@ -43,7 +43,8 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (IsAttached && !IsDestroyed) GameObject.World.OnBehaviourEnabledChanged(this);
+            // A template (outside any world) has no moments to run.
+            if (IsAttached && !IsDestroyed && GameObject.WorldOrNull is { } world) world.OnBehaviourEnabledChanged(this);
         }
     }
 

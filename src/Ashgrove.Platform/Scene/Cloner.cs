@@ -66,6 +66,18 @@ internal static class Cloner
             case Transform t: return om.TryGetValue(t.GameObject, out var tg) ? tg.Transform : t;
             case Component comp: return cm.TryGetValue(comp, out var cc) ? cc : comp;
             case string: return v;
+            case Content.ActionList actions:
+            {
+                // Each copy gets its own list, its targets pointed into the copy like any reference.
+                var copy = new Content.ActionList();
+                foreach (var e in actions.Entries)
+                {
+                    var target = e.Target is { } t0 && om.TryGetValue(t0, out var mt) ? mt : e.Target;
+                    var arg = e.Argument is { } a ? MapValue(a, typeof(object), om, cm, depth + 1) : null;
+                    copy.Add(target, e.Message, arg);
+                }
+                return copy;
+            }
         }
         var type = v.GetType();
         if (type.IsArray && v is Array arr)
@@ -114,7 +126,7 @@ internal static class Cloner
         && t.Assembly != typeof(object).Assembly && !typeof(Delegate).IsAssignableFrom(t);
 
     private static bool NeedsWalk(Type elem) =>
-        typeof(EngineObject).IsAssignableFrom(elem) || elem == typeof(Transform) || IsRecord(elem) || elem == typeof(object);
+        typeof(EngineObject).IsAssignableFrom(elem) || elem == typeof(Transform) || IsRecord(elem) || elem == typeof(object) || elem == typeof(Content.ActionList);
 
     private static FieldInfo[] FieldsOf(Type type)
     {

@@ -1,0 +1,19 @@
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Game.Triggers;
+
+/// <summary>A relay: turns "OnActivate" into <see cref="strMessage"/> (without argument) to <see cref="goTarget"/>.</summary>
+public class KV_SendMessage_OnActivate : Behaviour
+{
+    /// <summary>The receiver.</summary>
+    public GameObject? goTarget;
+
+    /// <summary>The message name.</summary>
+    public string strMessage = "";
+
+    /// <summary>Passes the activation on.</summary>
+    public void OnActivate(Transform? activator)
+    {
+        if (goTarget != null) goTarget.SendMessage(strMessage);
+    }
+}

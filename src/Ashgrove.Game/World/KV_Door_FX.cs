@@ -1,0 +1,510 @@
+using System.Collections;
+using System.Numerics;
+using Ashgrove.Game.Player;
+using Ashgrove.Platform.Audio;
+using Ashgrove.Platform.Maths;
+using Ashgrove.Platform.Physics;
+using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Storage;
+using Ashgrove.Platform.UI;
+
+namespace Ashgrove.Game.World;
+
+/// <summary>
+/// The hinged door of every level: one leaf on <see cref="transHinge"/> or two leaves swinging
+/// apart. Double-tap it while aiming at it to open or close it. It can be locked, can ask the
+/// inventory for a key, jams for a few seconds after closing, closes by itself once, swings partly
+/// open for ghosts, opens for enemies passing its sensor, answers the scripted slam and lock
+/// commands, can take the player to another level and can keep its state under its own name.
+/// The closed pose of every hinge is its identity local rotation.
+/// </summary>
+public class KV_Door_FX : Behaviour
+{
+    /// <summary>Motion state (stored as its number).</summary>
+    public enum eDoorStateEnum { CLOSED = 0, CLOSING = 1, OPENED = 2, OPENING = 3 }
+
+    /// <summary>Lock state (stored as its number).</summary>
+    public enum eDoorLockStateEnum { UNLOCKED = 0, LOCKED = 1 }
+
+    /// <summary>Which hinges move.</summary>
+    public enum eDoorTypeEnum { SINGLE = 0, DOUBLE = 1 }
+
+    private KV_Highlight_Interactive? KVHI;
+
+    /// <summary>Current lock state; the designer sets the starting value.</summary>
+    public eDoorLockStateEnum eDoorLockState = eDoorLockStateEnum.UNLOCKED;
+
+    /// <summary>Current motion state; the designer sets the starting value.</summary>
+    public eDoorStateEnum eDoorState = eDoorStateEnum.CLOSED;
+
+    /// <summary>Single leaf or double door.</summary>
+    public eDoorTypeEnum eDoorType = eDoorTypeEnum.SINGLE;
+
+    /// <summary>Hinge of a single door.</summary>
+    public Transform? transHinge;
+
+    /// <summary>Left hinge of a double door (opens to +<see cref="fDoorOpenAmount"/>).</summary>
+    public Transform? transHingeLeft;
+
+    /// <summary>Right hinge of a double door (opens to −<see cref="fDoorOpenAmount"/>).</summary>
+    public Transform? transHingeRight;
+
+    /// <summary>Opening sweep rate: a sweep lasts 1 / rate seconds.</summary>
+    public float fDoorSpeedOpen = 2f;
+
+    /// <summary>Closing sweep rate; doubled while a slam closes the door.</summary>
+    public float fDoorSpeedClose = 2f;
+
+    /// <summary>Open angle in degrees about the hinge's local vertical axis.</summary>
+    public float fDoorOpenAmount = 90f;
+
+    private AudioSource? aSource;
+
+    /// <summary>Played when a closing sweep ends.</summary>
+    public AudioClip? sndClose;
+
+    /// <summary>Played when an opening (full or ghost) starts.</summary>
+    public AudioClip? sndOpen;
+
+    /// <summary>The locked feedback.</summary>
+    public AudioClip? sndLocked;
+
+    internal float fVolume = 0.5f;
+    internal float fLockedMessageTime = 0.5f;
+
+    /// <summary>Close by itself after the first opening of this level visit.</summary>
+    public bool bUseAutoClose = true;
+
+    internal bool bAutoCloseWasUsed;
+
+    /// <summary>Auto-close delay range in seconds (x minimum, y maximum).</summary>
+    public Vector2 vRndCloseTime = new(2f, 4f);
+
+    /// <summary>Jam (stay locked) for a while after every closing.</summary>
+    public bool bUseAutoJam = true;
+
+    /// <summary>Jam duration range in seconds (x minimum, y maximum).</summary>
+    public Vector2 vRndJamedTime = new(5f, 10f);
+
+    internal float fGhostAmount;
+
+    /// <summary>A locked door asks the player's inventory for <see cref="strKeyName"/>.</summary>
+    public bool bRequiresKey;
+
+    /// <summary>The key's item name.</summary>
+    public string strKeyName = "";
+
+    /// <summary>Finishing an opening takes the player to <see cref="strNextLevel"/>.</summary>
+    public bool bIsLevelChange;
+
+    /// <summary>The level this door leads to.</summary>
+    public string strNextLevel = "";
+
+    /// <summary>The caption the shell shows while loading.</summary>
+    public string strLoadingText = "Loading";
+
+    /// <summary>Spawn point index in the next level.</summary>
+    public int intStartLocation;
+
+    internal eDoorLockStateEnum eLastLockState = eDoorLockStateEnum.UNLOCKED;
+
+    /// <summary>Keep this door's state under its object name (which must be unique in the game).</summary>
+    public bool bSaveDoorStates;
+
+    internal bool bIgonreInteractions;
+    internal bool bIsBusy;
+    internal bool bDoorIsJammed;
+    internal bool bSaveLastLevel = true;
+
+    internal DoubleTapRule clicks = new();
+
+    /// <summary>The door's state as stored: [motion state, lock state].</summary>
+    internal int[] StoredState => [(int)eDoorState, (int)eDoorLockState];
+
+    // ---- scene start ---------------------------------------------------------------------------
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        aSource = GetComponent<AudioSource>();
+        KVHI = GetComponent<KV_Highlight_Interactive>();
+        if (bSaveDoorStates)
+        {
+            var stored = Prefs.GetIntArray(Name);
+            if (stored.Length > 0)
+            {
+                eDoorState = ToState(stored[0]);
+                if (stored.Length > 1) eDoorLockState = ToLock(stored[1]);
+                World.Logger.Line(Name + ": Door State = " + stored[0] + ":" + (stored.Length > 1 ? stored[1] : (int)eDoorLockState));
+            }
+        }
+        Init();
+    }
+
+    private static eDoorStateEnum ToState(int v) => Enum.IsDefined(typeof(eDoorStateEnum), v) ? (eDoorStateEnum)v : eDoorStateEnum.CLOSED;
+
+    private static eDoorLockStateEnum ToLock(int v) => v == 1 ? eDoorLockStateEnum.LOCKED : eDoorLockStateEnum.UNLOCKED;
+
+    /// <summary>Normalises the state and poses the hinges: a locked door always starts closed.</summary>
+    private void Init()
+    {
+        bool open = eDoorLockState == eDoorLockStateEnum.UNLOCKED
+                    && eDoorState is eDoorStateEnum.OPENED or eDoorStateEnum.OPENING;
+        eDoorState = open ? eDoorStateEnum.OPENED : eDoorStateEnum.CLOSED;
+        float amount = open ? fDoorOpenAmount : 0f;
+        var hinges = Hinges();
+        var targets = Targets(amount);
+        for (int i = 0; i < hinges.Length; i++)
+            if (hinges[i] != null) hinges[i]!.LocalRotation = targets[i];
+    }
+
+    // ---- taps and activation -------------------------------------------------------------------
+
+    /// <inheritdoc/>
+    protected override void OnPointerDown(PointerEventData eventData)
+    {
+        if (KVHI == null || !KVHI.bClickable) return;
+        if (clicks.Tap(World.Time.TimeSinceStart)) OnActivate(PlayerView.Activator(this));
+    }
+
+    /// <summary>Player activation: open a closed door, close an open one, or answer that it is locked.</summary>
+    public void OnActivate(Transform? activator)
+    {
+        if (bIsBusy || bIgonreInteractions) return;
+        if (eDoorLockState == eDoorLockStateEnum.LOCKED)
+        {
+            if (bRequiresKey) PlayerView.SendUpwards(this, "CompareItem", new object?[] { GameObject, strKeyName, false });
+            else StartSequence("DisplayLockedMessage");
+            return;
+        }
+        if (eDoorState == eDoorStateEnum.CLOSED) StartSequence("OPENING");
+        else if (eDoorState == eDoorStateEnum.OPENED) StartSequence("CLOSING");
+    }
+
+    /// <summary>The inventory holds the key: unlock and open (the key stays held).</summary>
+    public void InevntoryItemExist(string itemName)
+    {
+        eDoorLockState = eDoorLockStateEnum.UNLOCKED;
+        StartSequence("OPENING");
+    }
+
+    /// <summary>The inventory lacks the key.</summary>
+    public void NoInventoryItemExist() => StartSequence("DisplayLockedMessage");
+
+    /// <summary>Sets whether the player may activate the door (a bed in the doorway, a scripted scene).</summary>
+    public void IgnoreInteraction(bool value)
+    {
+        bIgonreInteractions = value;
+        World.Logger.Line(Name + " bIgonreInteractions = " + (value ? "True" : "False"));
+    }
+
+    // ---- feedback ------------------------------------------------------------------------------
+
+    /// <summary>The locked rattle: the sound once, then half a second of frame time.</summary>
+    public IEnumerator DisplayLockedMessage()
+    {
+        PlayOnce(sndLocked);
+        float elapsed = 0f;
+        while (elapsed < fLockedMessageTime)
+        {
+            elapsed += World.Time.DeltaTime;
+            yield return null;
+        }
+    }
+
+    // ---- sweeps --------------------------------------------------------------------------------
+
+    /// <summary>Swings the door open; at the end saves, changes level or arms the auto-close.</summary>
+    public IEnumerator OPENING()
+    {
+        bIsBusy = true;
+        eDoorState = eDoorStateEnum.OPENING;
+        PlayOnce(sndOpen);
+        var hinges = Hinges();
+        if (hinges.Length > 0)
+        {
+            var starts = Poses(hinges);
+            var targets = Targets(fDoorOpenAmount);
+            var sweep = Sweep(hinges, starts, targets, () => fDoorSpeedOpen, eDoorStateEnum.OPENING, eDoorStateEnum.OPENED, null);
+            while (sweep.MoveNext()) yield return sweep.Current;
+        }
+        if (bIsLevelChange)
+        {
+            LevelChange();
+        }
+        else
+        {
+            if (bSaveDoorStates) SaveState();
+            if (bUseAutoClose) StartSequence("AutoClose");
+        }
+        bIsBusy = false;
+    }
+
+    /// <summary>Swings the door shut; at the end saves and arms the jam.</summary>
+    public IEnumerator CLOSING()
+    {
+        eDoorState = eDoorStateEnum.CLOSING;
+        bIsBusy = true;
+        var hinges = Hinges();
+        if (hinges.Length > 0)
+        {
+            var starts = Poses(hinges);
+            var targets = Targets(0f);
+            var sweep = Sweep(hinges, starts, targets, () => fDoorSpeedClose, eDoorStateEnum.CLOSING, eDoorStateEnum.CLOSED, sndClose);
+            while (sweep.MoveNext()) yield return sweep.Current;
+        }
+        if (bSaveDoorStates) SaveState();
+        if (bUseAutoJam) StartSequence("AutoJam");
+        bIsBusy = false;
+    }
+
+    /// <summary>A ghost pushes the door part of the way open (ignores the lock, saves nothing).</summary>
+    public IEnumerator OnGhostOpened()
+    {
+        fGhostAmount = World.Random.Range(0.25f * fDoorOpenAmount, 0.75f * fDoorOpenAmount);
+        bIsBusy = true;
+        eDoorState = eDoorStateEnum.OPENING;
+        PlayOnce(sndOpen);
+        var hinges = Hinges();
+        if (hinges.Length > 0)
+        {
+            var starts = Poses(hinges);
+            var targets = Targets(fGhostAmount);
+            var sweep = Sweep(hinges, starts, targets, () => fDoorSpeedOpen, eDoorStateEnum.OPENING, eDoorStateEnum.OPENED, null);
+            while (sweep.MoveNext()) yield return sweep.Current;
+        }
+        bIsBusy = false;
+        if (bUseAutoClose) StartSequence("AutoClose");
+    }
+
+    /// <summary>
+    /// Moves the hinges from their start poses to their targets at the rate, ending exactly on the
+    /// targets in <paramref name="end"/>; if something restarted the same motion meanwhile (the state is
+    /// <paramref name="during"/> again a frame later), the sweep runs once more.
+    /// </summary>
+    private IEnumerator Sweep(Transform?[] hinges, Quaternion[] starts, Quaternion[] targets, Func<float> rate,
+        eDoorStateEnum during, eDoorStateEnum end, AudioClip? arrivalSound)
+    {
+        do
+        {
+            float t = 0f;
+            while (t < 1f)
+            {
+                float r = rate();
+                t = r > 0f ? t + World.Time.DeltaTime * r : 1f; // a stopped rate would hold the door forever
+                float k = Math.Clamp(t, 0f, 1f);
+                for (int i = 0; i < hinges.Length; i++)
+                    if (hinges[i] != null) hinges[i]!.LocalRotation = Quaternion.Slerp(starts[i], targets[i], k);
+                yield return null;
+            }
+            PlayOnce(arrivalSound);
+            for (int i = 0; i < hinges.Length; i++)
+                if (hinges[i] != null) hinges[i]!.LocalRotation = targets[i];
+            eDoorState = end;
+            yield return null;
+        }
+        while (eDoorState == during);
+    }
+
+    /// <summary>Closes the door again a few seconds after the first opening of the visit, if nobody did.</summary>
+    public IEnumerator AutoClose()
+    {
+        if (bAutoCloseWasUsed)
+        {
+            yield return null;
+            yield break;
+        }
+        bAutoCloseWasUsed = true;
+        float delay = World.Random.Range(vRndCloseTime.X, vRndCloseTime.Y);
+        float elapsed = 0f;
+        while (elapsed < delay)
+        {
+            elapsed += World.Time.DeltaTime;
+            if (eDoorState != eDoorStateEnum.OPENED) break;
+            yield return null;
+        }
+        if (eDoorState == eDoorStateEnum.OPENED) StartSequence("CLOSING");
+        yield return null;
+    }
+
+    /// <summary>After a closing the door is stuck (locked) for a while, unless something opens it.</summary>
+    public IEnumerator AutoJam()
+    {
+        eDoorLockState = eDoorLockStateEnum.LOCKED;
+        bDoorIsJammed = true;
+        float duration = World.Random.Range(vRndJamedTime.X, vRndJamedTime.Y);
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += World.Time.DeltaTime;
+            if (eDoorState != eDoorStateEnum.CLOSED) break;
+            yield return null;
+        }
+        if (eDoorState == eDoorStateEnum.CLOSED) eDoorLockState = eDoorLockStateEnum.UNLOCKED;
+        bDoorIsJammed = false;
+        yield return null;
+    }
+
+    // ---- scripted commands ---------------------------------------------------------------------
+
+    /// <summary>Locks the door where it stands.</summary>
+    public IEnumerator OnLockDoor()
+    {
+        eDoorLockState = eDoorLockStateEnum.LOCKED;
+        if (bSaveDoorStates) SaveState();
+        yield return null;
+    }
+
+    /// <summary>Unlocks the door where it stands.</summary>
+    public IEnumerator OnUnLockDoor()
+    {
+        eDoorLockState = eDoorLockStateEnum.UNLOCKED;
+        if (bSaveDoorStates) SaveState();
+        yield return null;
+    }
+
+    /// <summary>A ghost slams the door and locks it.</summary>
+    public void OnGhostSlamLockPush() => StartSequence("OnSlamAndLockDoor");
+
+    /// <summary>Slams the door shut at twice the closing rate and locks it.</summary>
+    public IEnumerator OnSlamAndLockDoor()
+    {
+        World.Logger.Line("slam and lock");
+        return SlamAndLock(forgetKey: false);
+    }
+
+    /// <summary>Slams and locks the door for good: the key no longer opens it, and the state is stored whatever the door's saving says.</summary>
+    public IEnumerator OnSlamLockRemoveKey()
+    {
+        World.Logger.Line("OnSlamLockRemoveKey");
+        return SlamAndLock(forgetKey: true);
+    }
+
+    private IEnumerator SlamAndLock(bool forgetKey)
+    {
+        if (eDoorState != eDoorStateEnum.CLOSED)
+        {
+            float rate = fDoorSpeedClose;
+            fDoorSpeedClose = rate * 2f;
+            yield return StartSequence("CLOSING");
+            fDoorSpeedClose = rate;
+        }
+        eDoorLockState = eDoorLockStateEnum.LOCKED;
+        eDoorState = eDoorStateEnum.CLOSED;
+        if (forgetKey)
+        {
+            bRequiresKey = false;
+            SaveState();
+        }
+        else if (bSaveDoorStates)
+        {
+            SaveState();
+        }
+        yield return null;
+    }
+
+    /// <summary>Unlocks the door and closes it.</summary>
+    public IEnumerator OnUnLockCloseDoor()
+    {
+        World.Logger.Line("OnUnLockCloseDoor");
+        eDoorLockState = eDoorLockStateEnum.UNLOCKED;
+        if (eDoorState != eDoorStateEnum.CLOSED) yield return StartSequence("CLOSING");
+        if (bSaveDoorStates) SaveState();
+        yield return null;
+    }
+
+    /// <summary>Unlocks the door and opens it.</summary>
+    public IEnumerator OnUnLockOpenDoor()
+    {
+        World.Logger.Line("OnUnLockOpenDoor");
+        World.Logger.Line("UNLOCKED");
+        eDoorLockState = eDoorLockStateEnum.UNLOCKED;
+        if (eDoorState != eDoorStateEnum.OPENED) yield return StartSequence("OPENING");
+        if (bSaveDoorStates) SaveState();
+        yield return null;
+    }
+
+    /// <summary>Locks the door and opens it (it stays locked while open).</summary>
+    public IEnumerator OnLockAndOpenDoor()
+    {
+        World.Logger.Line("OnLockAndOpenDoor");
+        eDoorLockState = eDoorLockStateEnum.LOCKED;
+        if (eDoorState != eDoorStateEnum.OPENED) yield return StartSequence("OPENING");
+        if (bSaveDoorStates) SaveState();
+        yield return null;
+    }
+
+    // ---- enemies and stoppers ------------------------------------------------------------------
+
+    /// <summary>An enemy reached the sensor: open, whatever the lock says.</summary>
+    public void OnEnemyEnter()
+    {
+        eLastLockState = eDoorLockState;
+        if (eDoorState != eDoorStateEnum.OPENED) StartSequence("OPENING");
+    }
+
+    /// <summary>The enemy left the sensor: close again, leaving the lock as it was.</summary>
+    public void OnEnemyExit()
+    {
+        if (eDoorState != eDoorStateEnum.CLOSED) StartSequence("CLOSING");
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (IsStopper(other)) bIgonreInteractions = true;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (IsStopper(other)) bIgonreInteractions = false;
+    }
+
+    private static bool IsStopper(Collider other) => other != null && other.GameObject.Name == "door_stopper";
+
+    // ---- level change and saving ---------------------------------------------------------------
+
+    private void LevelChange()
+    {
+        bIsBusy = true;
+        PlayerView.SendUpwards(this, "PlayerPaused", true);
+        Prefs.SetInt("PlayerStartLocation", intStartLocation);
+        var canvas = World.Find("Canvas");
+        if (canvas != null) canvas.SendMessage("ChangeLevel", new object[] { strNextLevel, strLoadingText, bSaveLastLevel });
+        else World.Scenes.LoadSceneAsync(strNextLevel); // no shell (a level started on its own): no loading screen
+    }
+
+    private void SaveState() => Prefs.SetIntArray(Name, StoredState);
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    /// <summary>The hinges this door type moves (empty for an unknown type; missing ones stay null and are skipped).</summary>
+    private Transform?[] Hinges() => eDoorType switch
+    {
+        eDoorTypeEnum.SINGLE => [transHinge],
+        eDoorTypeEnum.DOUBLE => [transHingeLeft, transHingeRight],
+        _ => [],
+    };
+
+    /// <summary>The local rotations for an opening of <paramref name="degrees"/>: the right leaf of a double door turns the other way.</summary>
+    private Quaternion[] Targets(float degrees) => eDoorType switch
+    {
+        eDoorTypeEnum.SINGLE => [Rotations.Euler(0f, degrees, 0f)],
+        eDoorTypeEnum.DOUBLE => [Rotations.Euler(0f, degrees, 0f), Rotations.Euler(0f, -degrees, 0f)],
+        _ => [],
+    };
+
+    private static Quaternion[] Poses(Transform?[] hinges)
+    {
+        var poses = new Quaternion[hinges.Length];
+        for (int i = 0; i < hinges.Length; i++) poses[i] = hinges[i] == null ? Quaternion.Identity : hinges[i]!.LocalRotation;
+        return poses;
+    }
+
+    private void PlayOnce(AudioClip? clip)
+    {
+        if (clip == null || aSource == null) return;
+        aSource.PlayOneShot(clip, fVolume);
+    }
+}

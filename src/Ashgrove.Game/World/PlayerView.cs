@@ -1,0 +1,34 @@
+using Ashgrove.Platform.Rendering;
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Game.World;
+
+/// <summary>
+/// Where the player's view is, as the world objects see it: the main camera sits under the player,
+/// so its parent is "who activated" and a message sent upwards from it reaches the player's own
+/// behaviours (the inventory, the controller).
+/// </summary>
+internal static class PlayerView
+{
+    /// <summary>The main camera of the behaviour's world, or null.</summary>
+    public static Camera? MainCamera(Behaviour b)
+    {
+        var cam = b.World.Rendering.MainCamera;
+        return cam == null ? null : cam;
+    }
+
+    /// <summary>The transform that activates objects by tapping: the main camera's parent (null without a camera).</summary>
+    public static Transform? Activator(Behaviour b)
+    {
+        var cam = MainCamera(b);
+        return cam == null ? null : cam.Transform.Parent;
+    }
+
+    /// <summary>Sends a message upwards from the main camera (receiver not required); nothing without a camera.</summary>
+    public static void SendUpwards(Behaviour b, string message, object? argument = null)
+    {
+        var cam = MainCamera(b);
+        if (cam == null) return;
+        cam.GameObject.SendMessageUpwards(message, argument);
+    }
+}

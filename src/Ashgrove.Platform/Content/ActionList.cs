@@ -1,0 +1,47 @@
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Platform.Content;
+
+/// <summary>One wired action: a named message to an object, with at most one argument.</summary>
+public sealed record ActionEntry(GameObject? Target, string Message, object? Argument);
+
+/// <summary>
+/// A designer-wired list of actions (a button's "on click", a double tap's effect). Each entry
+/// sends its message to its target object, in order, like any named message: only the game's
+/// behaviour methods of that name receive it, never the platform's own members, and a target that
+/// is missing (destroyed, never set) or has no such method is skipped. In content:
+/// <code>
+/// OnClick:
+///   - { target: /Canvas, message: OnBtnJournal }
+///   - { target: ../Door, message: IgnoreInteraction, arg: true }
+///   - { target: /Spawner, message: OnActivate, argObject: . }
+/// </code>
+/// </summary>
+public sealed class ActionList
+{
+    private readonly List<ActionEntry> entries = new();
+
+    /// <summary>The entries, in order.</summary>
+    public IReadOnlyList<ActionEntry> Entries => entries;
+
+    /// <summary>Number of entries.</summary>
+    public int Count => entries.Count;
+
+    /// <summary>Adds an entry.</summary>
+    public void Add(GameObject? target, string message, object? argument = null) => entries.Add(new ActionEntry(target, message, argument));
+
+    /// <summary>Removes every entry.</summary>
+    public void Clear() => entries.Clear();
+
+    /// <summary>Runs the actions in order (receiver not required).</summary>
+    public void Invoke()
+    {
+        // Copy first: an action may change this list (a handler rewiring a button).
+        var snapshot = entries.ToArray();
+        foreach (var e in snapshot)
+        {
+            if (e.Target == null || string.IsNullOrEmpty(e.Message)) continue;
+            e.Target.SendMessage(e.Message, e.Argument);
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using Ashgrove.Platform.Content.Binding;
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Platform.Content;
+
+/// <summary>
+/// Loads scenes by name: <c>content/scenes/NAME.yaml</c>, where NAME is lower-case letters, digits
+/// and underscores and the file exists (a name is never used as a path before that holds). A load
+/// replaces the current scene: every root object not kept alive is destroyed, then the new scene's
+/// objects are made with their fields set and references resolved before their created moments run.
+/// <see cref="LoadSceneAsync"/> reads and checks the file on a background thread and hands over at
+/// the start of a later frame; <see cref="LoadScene"/> does it all now. Problems in the files are
+/// written to the log, one line each, and the scene still loads what it can.
+/// </summary>
+public sealed class SceneManager : WorldSystem
+{
+    private readonly List<SceneLoadOperation> pending = new();
+    private ContentContext? content;
+
+    /// <summary>The boot scene's name.</summary>
+    public const string BootSceneName = ContentContext.BootSceneName;
+
+    /// <summary>Runs before the other systems, so a new scene is in place for the whole frame.</summary>
+    public override int Order => -1000;
+
+    /// <summary>What scenes are read from (set by the program; found on first use otherwise).</summary>
+    public ContentContext? Content
+    {
+        get => content ??= ContentContext.CreateDefault();
+        set => content = value;
+    }
+
+    /// <summary>The name of the scene loaded last ("" before the first load).</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>The active scene's <c>settings:</c>.</summary>
+    public SceneSettings ActiveSettings { get; private set; } = SceneSettings.Empty;
+
+    /// <summary>The problems found by the last load.</summary>
+    public IReadOnlyList<ContentProblem> LastProblems { get; private set; } = Array.Empty<ContentProblem>();
+
+    /// <summary>
+    /// When true, the frame after a request waits for the background reading to finish, so that a
+    /// headless or scripted run puts each scene in place at the same frame every time. Off by
+    /// default: a windowed game keeps drawing its loading screen meanwhile.
+    /// </summary>
+    public bool WaitForLoads { get; set; }
+
+    /// <summary>True while a load is waiting to hand over.</summary>
+    public bool IsLoading => pending.Count > 0;
+
+    /// <summary>Raised on the main thread after a scene is in place, with its name.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>The scenes that can be loaded.</summary>
+    public IReadOnlyList<string> SceneNames => Content?.SceneNames() ?? Array.Empty<string>();
+
+    /// <summary>True when <paramref name="name"/> names a scene that can be loaded.</summary>
+    public bool IsKnownScene(string? name) => Content?.IsKnownScene(name) ?? false;
+
+    /// <summary>Starts loading a scene in the background; it replaces the current one at the start of a later frame.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name ?? "");
+        var ctx = Content;
+        var file = ctx?.ScenePath(name ?? "");
+        if (ctx == null || file == null)
+        {
+            Refuse(op);
+            return op;
+        }
+        var external = KeptRootNames();
+        op.RequestedFrame = World.Time.FrameCount;
+        // The background part reads files and converts values only; it never touches the world.
+        op.Preparation = Task.Run(() => new ContentLoad(ctx, external).PlanScene(op.SceneName, file, op.ReportProgress));
+        pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads a scene now, replacing the current one before this returns.</summary>
+    public SceneLoadOperation LoadScene(string name)
+    {
+        var op = new SceneLoadOperation(name ?? "");
+        var ctx = Content;
+        var file = ctx?.ScenePath(name ?? "");
+        if (ctx == null || file == null)
+        {
+            Refuse(op);
+            return op;
+        }
+        ScenePlan plan;
+        try
+        {
+            plan = new ContentLoad(ctx, KeptRootNames()).PlanScene(op.SceneName, file, op.ReportProgress);
+        }
+        catch (Exception e)
+        {
+            Fail(op, Array.Empty<ContentProblem>(), "Scene '" + op.SceneName + "' could not be loaded: " + e.GetType().Name + ": " + e.Message);
+            return op;
+        }
+        HandOver(op, plan);
+        return op;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void BeginFrame()
+    {
+        // One hand-over per frame at most, in the order asked, each in a frame after its request.
+        if (pending.Count == 0) return;
+        var op = pending[0];
+        var task = op.Preparation!;
+        if (World.Time.FrameCount <= op.RequestedFrame) return;
+        if (!task.IsCompleted && WaitForLoads)
+        {
+            try { task.Wait(); }
+            catch (AggregateException) { /* reported below */ }
+        }
+        if (!task.IsCompleted) return;
+        pending.RemoveAt(0);
+        if (task.IsFaulted || task.IsCanceled)
+        {
+            var e = task.Exception?.GetBaseException();
+            Fail(op, Array.Empty<ContentProblem>(), "Scene '" + op.SceneName + "' could not be loaded: " + (e == null ? "cancelled" : e.GetType().Name + ": " + e.Message));
+            return;
+        }
+        HandOver(op, task.Result);
+    }
+
+    private void HandOver(SceneLoadOperation op, ScenePlan plan)
+    {
+        World.MakeCurrent();
+        if (!plan.Parsed)
+        {
+            foreach (var p in plan.Problems) World.Logger.Line(p.ToString());
+            var first = plan.Problems.Count > 0 ? plan.Problems[0].ToString() : "the file does not parse";
+            Fail(op, plan.Problems, "Scene '" + op.SceneName + "' could not be loaded: " + first);
+            return;
+        }
+        var sink = new ProblemSink();
+        sink.AddRange(plan.Problems);
+        World.DestroyAllButKept();
+        try
+        {
+            BuildContext.BuildScene(plan, World, sink);
+        }
+        catch (Exception e)
+        {
+            // A failure here is ours, not the designer's: say so, keep what was made.
+            World.Logger.Line("Scene '" + op.SceneName + "' was not fully built: " + e.GetType().Name + ": " + e.Message);
+        }
+        ActiveSceneName = op.SceneName;
+        ActiveSettings = plan.Settings;
+        LastProblems = sink.Problems;
+        foreach (var p in sink.Problems) World.Logger.Line(p.ToString());
+        op.Finish(sink.Problems, null);
+        SceneLoaded?.Invoke(op.SceneName);
+    }
+
+    private void Refuse(SceneLoadOperation op)
+    {
+        var line = "Scene '" + op.SceneName + "' is not a known scene";
+        World.Logger.Line(line);
+        op.Finish(Array.Empty<ContentProblem>(), line);
+    }
+
+    private void Fail(SceneLoadOperation op, IReadOnlyList<ContentProblem> problems, string line)
+    {
+        World.Logger.Line(line);
+        LastProblems = problems;
+        op.Finish(problems, line);
+    }
+
+    private List<string> KeptRootNames()
+    {
+        var names = new List<string>();
+        foreach (var r in World.Roots)
+            if (r.KeepAlive && !r.IsDestroyed) names.Add(r.Name);
+        return names;
+    }
+}
