@@ -41,9 +41,9 @@ public partial class KV_Enemy_AI : Behaviour
     /// <summary>Kill-camera settings.</summary>
     public cKillCam cDeathCam = new();
 
-#pragma warning disable IDE0052, CS0414 // kept for the designer's reference: nothing reads it
+#pragma warning disable CS0169 // kept for the designer's reference: nothing reads or writes it
     private Transform? transTarget;
-#pragma warning restore IDE0052, CS0414
+#pragma warning restore CS0169
     private float fIdleTimeMin = 1f;
     private float fIdleTimeMax = 2f;
     private Vector3 vTarget;
