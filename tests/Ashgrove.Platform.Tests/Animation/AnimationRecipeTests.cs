@@ -99,7 +99,7 @@ public class AnimationRecipeTests
     [Fact]
     public void ShippedAnimations_LoadWithTheirClips()
     {
-        var lib = new Content.AssetLibrary();
+        var lib = new Ashgrove.Platform.Content.AssetLibrary();
         lib.StateHookResolver = n => n == "NurseAI_Rnd_Anim" ? new PickHook() : null;
         GeneratedAssets.Register(lib, TempContent.Shipped);
         Assert.Contains("nurse", lib.NamesOf(typeof(AnimatorController)));

@@ -60,8 +60,8 @@ public class MaterialRecipeTests
     {
         var log = new Logging.Logger();
         Log.Current = log;
-        var lib = new Content.AssetLibrary();
-        Content.Generated.GeneratedAssets.Register(lib, TempContent.Shipped);
+        var lib = new Ashgrove.Platform.Content.AssetLibrary();
+        Ashgrove.Platform.Content.Generated.GeneratedAssets.Register(lib, TempContent.Shipped);
         foreach (var n in lib.NamesOf(typeof(Material))) Assert.NotNull(lib.Get<Material>(n));
         Assert.Empty(log.Lines); // no recipe problem and no missing texture on the way
         Assert.Equal("Hidden/ScreenDeathEffect", lib.Get<Material>("screen_death")!.Shader);

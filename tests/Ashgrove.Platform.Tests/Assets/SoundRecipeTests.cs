@@ -75,7 +75,7 @@ public class SoundRecipeTests
     [Fact]
     public void ShippedSounds_ValidateAndSynthesise()
     {
-        var lib = new Content.AssetLibrary();
+        var lib = new Ashgrove.Platform.Content.AssetLibrary();
         GeneratedAssets.Register(lib, TempContent.Shipped);
         var names = lib.NamesOf(typeof(AudioClip)).ToHashSet();
         string[] needed = ["door_open", "door_close", "door_locked", "door_slam", "drawer_open", "drawer_close", "key_pickup", "note_pickup",

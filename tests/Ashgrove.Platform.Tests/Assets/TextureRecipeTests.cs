@@ -29,7 +29,7 @@ public class TextureRecipeTests
     {
         var root = TempContent.Shipped;
         Assert.Empty(GeneratedAssets.Validate(root));
-        var lib = new Content.AssetLibrary();
+        var lib = new Ashgrove.Platform.Content.AssetLibrary();
         GeneratedAssets.Register(lib, root);
         var names = lib.NamesOf(typeof(Texture)).ToList();
         foreach (var n in new[] { "sand", "planks_dark", "wallpaper_green", "tiles_white", "concrete", "stain", "mask_death", "mask_whiteout", "reticle_dot", "reticle_hand", "ui_advance" })
