@@ -1,0 +1,85 @@
+using Ashgrove.Platform.Physics;
+using Ashgrove.Platform.Rendering;
+using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.UI;
+
+namespace Ashgrove.Game.Player;
+
+/// <summary>
+/// On the player's camera: every frame a short interaction ray along the view selects the
+/// interactive object in front ("OnSetSelected", reticle sprite), and a longer look ray tells
+/// look-trigger objects that the player is looking at them ("OnDetected").
+/// </summary>
+public class KV_PlayerRaycast : Behaviour
+{
+    /// <summary>The reticle image.</summary>
+    public Image? imgDetect;
+
+    /// <summary>Reticle sprites: 0 at rest, 1 over an interactive object.</summary>
+    public Texture?[] sprDetect = new Texture?[2];
+
+    /// <summary>Length of the interaction ray.</summary>
+    public float fInteractDistance = 2.5f;
+
+    /// <summary>Layers the interaction ray can hit.</summary>
+    public int lmInteraction;
+
+    /// <summary>The object the interaction ray selects now.</summary>
+    public GameObject? goLastHitObject;
+
+    /// <summary>Length of the look ray.</summary>
+    public float fTriggerLookDistance = 10f;
+
+    /// <summary>The single layer of look-trigger objects (a mask naming more than one layer never triggers).</summary>
+    public int lmLookTrigger;
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        var origin = Transform.Position;
+        var direction = Transform.Forward;
+
+        // A selected object that was destroyed counts as missing: let the reticle go back to rest.
+        if (goLastHitObject is not null && goLastHitObject == null)
+        {
+            goLastHitObject = null;
+            ShowReticle(0);
+        }
+
+        if (Physics.Raycast(origin, direction, out var hit, fInteractDistance, lmInteraction))
+        {
+            var hitObject = hit.GameObject;
+            if (goLastHitObject != null && goLastHitObject != hitObject)
+            {
+                // The new object is selected on the next frame.
+                goLastHitObject.SendMessage("OnSetSelected", false);
+                goLastHitObject = null;
+                ShowReticle(0);
+            }
+            else
+            {
+                ShowReticle(1);
+                goLastHitObject = hitObject;
+                hitObject.SendMessage("OnSetSelected", true);
+            }
+        }
+        else if (goLastHitObject != null)
+        {
+            ShowReticle(0);
+            goLastHitObject.SendMessage("OnSetSelected", false);
+            goLastHitObject = null;
+        }
+
+        if (Physics.Raycast(origin, direction, out var look, fTriggerLookDistance))
+        {
+            var seen = look.GameObject;
+            if ((1 << seen.Layer) == lmLookTrigger) seen.SendMessage("OnDetected", Transform);
+        }
+    }
+
+    private void ShowReticle(int index)
+    {
+        if (imgDetect == null || sprDetect == null || index >= sprDetect.Length) return;
+        imgDetect.Sprite = sprDetect[index];
+    }
+}
