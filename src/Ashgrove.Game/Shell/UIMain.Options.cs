@@ -357,14 +357,14 @@ public partial class UIMain
         {
             bool binding = key.StartsWith(InputBindings.StorePrefix, StringComparison.Ordinal);
             if (!binding && !GameSettings.SettingKeys.Contains(key)) continue;
-            // Each setting is written back with the kind it was stored with.
-            if (store.GetString(key, "\u0000") is var s && s != "\u0000") kept.Add(() => Prefs.SetString(key, s));
-            else if (store.GetInt(key, int.MinValue) is var i && i != int.MinValue) kept.Add(() => Prefs.SetInt(key, i));
-            else
-            {
-                float f = store.GetFloat(key, float.NaN);
-                if (!float.IsNaN(f)) kept.Add(() => Prefs.SetFloat(key, f));
-            }
+            // Each setting is written back with the kind it was stored with: two different
+            // defaults agree only when the key holds a value of that kind.
+            string text = store.GetString(key, "a");
+            if (text == store.GetString(key, "b")) { kept.Add(() => Prefs.SetString(key, text)); continue; }
+            int whole = store.GetInt(key, 0);
+            if (whole == store.GetInt(key, 1)) { kept.Add(() => Prefs.SetInt(key, whole)); continue; }
+            float number = store.GetFloat(key, 0f);
+            if (number == store.GetFloat(key, 1f)) kept.Add(() => Prefs.SetFloat(key, number));
         }
         return kept;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Ashgrove.Platform;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.Timing;

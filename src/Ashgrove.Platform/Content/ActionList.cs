@@ -33,6 +33,42 @@ public sealed class ActionList
     /// <summary>Removes every entry.</summary>
     public void Clear() => entries.Clear();
 
+    /// <summary>
+    /// The entries as the plain actions of a control's click list (<see cref="UI.Button.OnClick"/>):
+    /// one action per entry, sending its message like <see cref="Invoke"/>.
+    /// </summary>
+    public List<Action> ToActions()
+    {
+        var list = new List<Action>();
+        foreach (var e in entries)
+        {
+            var entry = e;
+            list.Add(() => Send(entry, null));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The entries as the value-changed handlers of a slider or toggle: each sends its message with
+    /// its own argument, or with the control's new value when it has none.
+    /// </summary>
+    public List<Action<T>> ToValueActions<T>()
+    {
+        var list = new List<Action<T>>();
+        foreach (var e in entries)
+        {
+            var entry = e;
+            list.Add(v => Send(entry, v));
+        }
+        return list;
+    }
+
+    private static void Send(ActionEntry e, object? value)
+    {
+        if (e.Target == null || string.IsNullOrEmpty(e.Message)) return;
+        e.Target.SendMessage(e.Message, e.Argument ?? value);
+    }
+
     /// <summary>Runs the actions in order (receiver not required).</summary>
     public void Invoke()
     {

@@ -9,7 +9,7 @@ namespace Ashgrove.Platform.UI;
 public class Button : Selectable
 {
     /// <summary>The designer-wired actions, in order (the content loader fills this list).</summary>
-    public List<Action> OnClick { get; private set; } = new();
+    public List<Action> OnClick { get; set; } = new();
 
     /// <summary>Raised after the designer-wired actions on every click.</summary>
     public event Action? Clicked;

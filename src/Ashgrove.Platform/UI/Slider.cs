@@ -18,7 +18,7 @@ public class Slider : Selectable
     private float value;
 
     /// <summary>The designer-wired handlers of value-changed, given the new value (the content loader fills this list).</summary>
-    public List<Action<float>> OnValueChanged { get; private set; } = new();
+    public List<Action<float>> OnValueChanged { get; set; } = new();
 
     /// <summary>Raised after the designer-wired handlers when the value changes.</summary>
     public event Action<float>? ValueChanged;

@@ -15,7 +15,7 @@ public class Toggle : Selectable
     private ToggleGroup? group;
 
     /// <summary>The designer-wired handlers of value-changed, given the new state (the content loader fills this list).</summary>
-    public List<Action<bool>> OnValueChanged { get; private set; } = new();
+    public List<Action<bool>> OnValueChanged { get; set; } = new();
 
     /// <summary>Raised after the designer-wired handlers when the state changes.</summary>
     public event Action<bool>? ValueChanged;

@@ -135,7 +135,7 @@ internal sealed partial class Binder
             case ValueKind.Colour: return BindColour(node, site);
             case ValueKind.LayerMask: return BindLayerMask(node, site, true);
             case ValueKind.Curve: return BindCurve(node, site);
-            case ValueKind.ActionList: return BindActions(node, site);
+            case ValueKind.ActionList: return BindActions(type, node, site);
             case ValueKind.GameObject: return BindReference(RefKind.GameObject, type, node, site);
             case ValueKind.Transform: return BindReference(RefKind.Transform, type, node, site);
             case ValueKind.Component: return BindReference(RefKind.Component, type, node, site);
@@ -371,10 +371,10 @@ internal sealed partial class Binder
 
     // ---- action lists -------------------------------------------------------------------------
 
-    private ValuePlan? BindActions(YNode node, BindSite site)
+    private ValuePlan? BindActions(Type type, YNode node, BindSite site)
     {
         var entries = new List<(ValuePlan?, string, object?, ValuePlan?)>();
-        if (node is YScalar { IsNull: true }) return new ActionListValue(node, entries);
+        if (node is YScalar { IsNull: true }) return new ActionListValue(node, entries, type);
         if (node is not YSequence q) return Fail(node, site, "expected a list of actions { target: path, message: Name, arg: value }, got " + node.Describe());
         for (int i = 0; i < q.Items.Count; i++)
         {
@@ -418,7 +418,7 @@ internal sealed partial class Binder
             if (target is RefValue rv) Actions.Add(new ActionCheck(rv, ms, message, at with { Label = at.Label + ".message" }));
             entries.Add((target, message, argument, argumentObject));
         }
-        return new ActionListValue(node, entries);
+        return new ActionListValue(node, entries, type);
     }
 
     private static object? ActionArgument(YNode value)

@@ -219,9 +219,18 @@ internal sealed class ListValue : ValuePlan
 /// <summary>A designer-wired action list: targets by path, message names, arguments.</summary>
 internal sealed class ActionListValue : ValuePlan
 {
-    public ActionListValue(YNode node, List<(ValuePlan? Target, string Message, object? Argument, ValuePlan? ArgumentObject)> entries) : base(node) => Entries = entries;
+    private static readonly System.Reflection.MethodInfo ValueActions = typeof(ActionList).GetMethod(nameof(ActionList.ToValueActions))!;
+
+    public ActionListValue(YNode node, List<(ValuePlan? Target, string Message, object? Argument, ValuePlan? ArgumentObject)> entries, Type listType) : base(node)
+    {
+        Entries = entries;
+        ListType = listType;
+    }
 
     public List<(ValuePlan? Target, string Message, object? Argument, ValuePlan? ArgumentObject)> Entries { get; }
+
+    /// <summary><see cref="ActionList"/>, or a control's own list of actions (a button's click, a slider's value-changed).</summary>
+    public Type ListType { get; }
 
     public override object? Make(object? current, BuildContext context)
     {
@@ -232,6 +241,10 @@ internal sealed class ActionListValue : ValuePlan
             object? arg = argumentObject != null ? argumentObject.Make(null, context) : argument;
             list.Add(go, message, arg);
         }
-        return list;
+        if (ListType == typeof(ActionList)) return list;
+        if (ListType == typeof(List<Action>)) return list.ToActions();
+        // List<Action<T>>: each handler gets the control's new value when its entry has no argument.
+        var valueType = ListType.GetGenericArguments()[0].GetGenericArguments()[0];
+        return ValueActions.MakeGenericMethod(valueType).Invoke(list, null);
     }
 }

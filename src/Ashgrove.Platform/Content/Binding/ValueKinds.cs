@@ -60,6 +60,17 @@ internal static class ValueKinds
     /// <summary>True for an int member that holds a layer mask by the naming rule (<c>lmTargetLayer</c>).</summary>
     public static bool IsLayerMaskName(string memberName) => memberName.Length > 2 && memberName.StartsWith("lm", StringComparison.Ordinal) && char.IsUpper(memberName[2]);
 
+    /// <summary>
+    /// True for an interface control's own list of wired actions (a button's <c>List&lt;Action&gt;</c>,
+    /// a slider's <c>List&lt;Action&lt;float&gt;&gt;</c>): content writes it as an action list.
+    /// </summary>
+    public static bool IsWiredActions(Type t)
+    {
+        if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>)) return false;
+        var e = t.GetGenericArguments()[0];
+        return e == typeof(Action) || (e.IsGenericType && e.GetGenericTypeDefinition() == typeof(Action<>));
+    }
+
     /// <summary>A class or struct of our own that can be filled in field by field.</summary>
     public static bool CanBeRecord(Type t)
     {
@@ -92,7 +103,7 @@ internal static class ValueKinds
         if (t == typeof(Colour)) return ValueKind.Colour;
         if (t == typeof(LayerMask)) return ValueKind.LayerMask;
         if (t == typeof(Curve)) return ValueKind.Curve;
-        if (t == typeof(ActionList)) return ValueKind.ActionList;
+        if (t == typeof(ActionList) || IsWiredActions(t)) return ValueKind.ActionList;
         if (t == typeof(GameObject)) return ValueKind.GameObject;
         if (t == typeof(Transform)) return ValueKind.Transform;
         if (typeof(Component).IsAssignableFrom(t)) return ValueKind.Component;

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Ashgrove.Game.Shell;
+using Ashgrove.Platform.Content;
+using Ashgrove.Platform.Hosting;
+using Ashgrove.Platform.Input;
+using Ashgrove.Platform.Storage;
+using SceneWorld = Ashgrove.Platform.Scene.World;
+
+namespace Ashgrove.Game.Tests.Harness;
+
+/// <summary>How a <see cref="GameHarness"/> starts the game.</summary>
+public sealed class HarnessOptions
+{
+    /// <summary>The level named as with --scene (null: the normal start through the menus).</summary>
+    public string? StartLevel { get; init; }
+
+    /// <summary>
+    /// Scene files from tests/Ashgrove.Game.Tests/Fixtures/scenes (names without ".yaml") added to
+    /// a copy of the shipped content, so that the shell can load them by name.
+    /// </summary>
+    public IReadOnlyList<string> FixtureScenes { get; init; } = [];
+
+    /// <summary>Writes keys into the store before the game starts (a returning player's store).</summary>
+    public Action<KeyValueStore>? Seed { get; init; }
+
+    /// <summary>The fixed frame time.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+}
+
+/// <summary>
+/// The shipped game on the headless host: a temporary data folder with the real SQLite store, the
+/// content folder, <see cref="GameSetup"/>, and the steps a player takes (press a button by name
+/// with real pointer input, press a key, run until a screen shows). Each test makes its own.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private static readonly Lazy<string> Shipped = new(FindShippedContent);
+    private readonly string? contentCopy;
+
+    static GameHarness()
+    {
+        // The fixtures' stand-in behaviours (MessageRecorder) are placeable like the game's.
+        GameContent.Install();
+        TypeRegistry.Default.RegisterAssembly(typeof(GameHarness).Assembly);
+    }
+
+    private GameHarness(HarnessOptions options)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "ashgrove-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        string root = ShippedContent;
+        if (options.FixtureScenes.Count > 0)
+        {
+            contentCopy = Path.Combine(DataDir, "content");
+            CopyFolder(ShippedContent, contentCopy);
+            foreach (var name in options.FixtureScenes)
+                File.Copy(Path.Combine(FixturesFolder, "scenes", name + ".yaml"), Path.Combine(contentCopy, "scenes", name + ".yaml"), true);
+            root = contentCopy;
+        }
+        Host = new HeadlessHost(frameTime: options.FrameTime);
+        World.Store = KeyValueStore.Open(Path.Combine(DataDir, "ashgrove.db"), World.Logger);
+        options.Seed?.Invoke(World.Store);
+        World.Scenes.WaitForLoads = true;
+        var content = GameContent.CreateContext(root);
+        Installed = GameSetup.Install(World, content, options.StartLevel);
+    }
+
+    /// <summary>Starts the game.</summary>
+    public static GameHarness Start(HarnessOptions? options = null) => new(options ?? new HarnessOptions());
+
+    /// <summary>The shipped content folder (content/ of the repository).</summary>
+    public static string ShippedContent => Shipped.Value;
+
+    /// <summary>The test fixtures folder.</summary>
+    public static string FixturesFolder => Path.Combine(Path.GetDirectoryName(ShippedContent)!, "tests", "Ashgrove.Game.Tests", "Fixtures");
+
+    /// <summary>The host.</summary>
+    public HeadlessHost Host { get; }
+
+    /// <summary>The world.</summary>
+    public SceneWorld World => Host.World;
+
+    /// <summary>The store (SQLite in <see cref="DataDir"/>).</summary>
+    public KeyValueStore Store => World.Store;
+
+    /// <summary>The temporary data folder.</summary>
+    public string DataDir { get; }
+
+    /// <summary>True when the boot scene loaded.</summary>
+    public bool Installed { get; }
+
+    /// <summary>The log so far.</summary>
+    public IReadOnlyList<string> Logs => Host.Logs;
+
+    /// <summary>The shell.</summary>
+    public UIMain Shell => World.Find("Canvas")?.GetComponent<UIMain>() ?? throw new InvalidOperationException("no shell: the boot scene did not load");
+
+    /// <summary>The shell's screen.</summary>
+    public eMenuStateEnum State => Shell.eMenuState;
+
+    /// <summary>Seconds of game time since the start.</summary>
+    public float Now => World.Time.TimeSinceStart;
+
+    /// <summary>Runs frames.</summary>
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Runs frames for some seconds of frame time.</summary>
+    public void RunFor(float seconds) => Host.RunFor(seconds);
+
+    /// <summary>Runs until the condition holds; false when <paramref name="timeout"/> seconds of frames passed first.</summary>
+    public bool RunUntil(Func<bool> condition, float timeout = 30f) => Host.RunUntil(condition, timeout);
+
+    /// <summary>Runs until the shell shows <paramref name="state"/> and no fade covers the screen; fails the test otherwise.</summary>
+    public void RunUntilState(eMenuStateEnum state, float timeout = 40f)
+    {
+        if (!RunUntil(() => State == state && !FaderShown, timeout))
+            Assert.Fail("the shell did not reach " + state + " within " + timeout + " s (it shows " + State + ")");
+    }
+
+    /// <summary>True while the fader panel is up (during a fade or a load behind black).</summary>
+    public bool FaderShown => Shell.goMenuFader != null && Shell.goMenuFader.ActiveInHierarchy;
+
+    /// <summary>From the start to the main menu, skipping the logo and splash waits with a key press as a player would.</summary>
+    public void ToMainMenu()
+    {
+        RunUntilState(eMenuStateEnum.Company, 10f);
+        PressKey(Key.Space);
+        RunUntil(() => State == eMenuStateEnum.Splash && !FaderShown, 10f);
+        PressKey(Key.Space);
+        RunUntilState(eMenuStateEnum.Main, 10f);
+    }
+
+    /// <summary>Clicks the shown interface element of that name at its centre with the mouse, once nothing covers it; fails the test when it never shows.</summary>
+    public void PressButton(string name, float timeout = 10f)
+    {
+        var point = Vector2.Zero;
+        if (!RunUntil(() => GameSteps.TryFindClickPoint(World, name, out point), timeout))
+            Assert.Fail("no shown, uncovered interface element '" + name + "' within " + timeout + " s (screen " + State + ")");
+        var input = Host.Input;
+        input.MovePointerTo(point);
+        input.SetMouseButton(0, true);
+        Step();
+        input.SetMouseButton(0, false);
+        Step();
+    }
+
+    /// <summary>Presses and releases a key (down for one frame).</summary>
+    public void PressKey(Key key)
+    {
+        Host.Input.SetKey(key, true);
+        Step();
+        Host.Input.SetKey(key, false);
+        Step();
+    }
+
+    /// <summary>The string under a key, or null when there is none.</summary>
+    public string? StoredString(string key) => Store.HasKey(key) ? Store.GetString(key, "") : null;
+
+    /// <summary>True when some log line contains the text.</summary>
+    public bool Logged(string text) => Host.LogContains(text);
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static string FindShippedContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "scenes", ContentContext.BootSceneName + ".yaml"))) return candidate;
+        }
+        throw new InvalidOperationException("content/scenes/boot.yaml not found above " + AppContext.BaseDirectory);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
