@@ -21,8 +21,8 @@ public class DrawerTests
         var drawer = new KV_Drawer_FX { sndOpen = kit.Open, sndClose = kit.Close, sndLocked = kit.Locked };
         setup?.Invoke(drawer);
         go.AddComponent(drawer);
-        go.GetComponent<KV_Highlight_Interactive>()!.bClickable = true;
         kit.Host.Step();
+        go.GetComponent<KV_Highlight_Interactive>()!.OnSetSelected(true);
         return drawer;
     }
 

@@ -72,7 +72,7 @@ public class InventoryTests
     {
         var go = kit.Host.Create("Item_" + name);
         go.Transform.Position = new Vector3(1, 1, 1);
-        go.AddComponent<KV_Highlight_Interactive>().bClickable = true;
+        go.AddComponent<KV_Highlight_Interactive>();
         var source = go.AddComponent<AudioSource>();
         go.AddComponent(new KV_InventoryItem { strItemName = name, aSource = source, acCollect = clip });
         return go;
@@ -93,6 +93,7 @@ public class InventoryTests
         item.OnClicked.Add(listener.GameObject, "Ping");
         item.goSendActivate = [shower.GameObject, listener.GameObject];
         kit.Host.Step();
+        go.GetComponent<KV_Highlight_Interactive>()!.OnSetSelected(true);
         kit.DoubleTap(go);
         Assert.True(kit.Host.LogContains("Pointer Double Click"));
         kit.Host.Step();

@@ -55,12 +55,13 @@ internal sealed class WorldKit : IDisposable
     {
         var go = Host.Create(name);
         var hinge = Host.Create("Hinge", go);
-        go.AddComponent<KV_Highlight_Interactive>().bClickable = true;
+        var highlight = go.AddComponent<KV_Highlight_Interactive>();
         go.AddComponent<AudioSource>();
         var door = new KV_Door_FX { transHinge = hinge.Transform, sndOpen = Open, sndClose = Close, sndLocked = Locked };
         setup?.Invoke(door);
         go.AddComponent(door);
         Host.Step();
+        highlight.OnSetSelected(true); // the player aims at it
         return door;
     }
 
