@@ -23,5 +23,11 @@ internal sealed class ShellStub : Behaviour
 
     public void EndGameToMenu() => Received.Add("EndGameToMenu");
 
+    public object? Shown;
+
+    public void OnNoteShow(Ashgrove.Game.Shell.Ashgrove_Note note) { Received.Add("OnNoteShow"); Shown = note; }
+
+    public void OnPosterShow(Ashgrove.Game.Shell.Ashgrove_Poster poster) { Received.Add("OnPosterShow"); Shown = poster; }
+
     public static ShellStub Create(PlayerRig rig) => rig.Host.Create<ShellStub>("Canvas");
 }

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Ashgrove.Game.Player;
+using Ashgrove.Platform.Physics;
+using Ashgrove.Platform.Rendering;
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Game.Tests.Player;
+
+public class FlashlightTests
+{
+    private static (PlayerRig Rig, KV_Player_Mobile Player, KV_FlashLight Flash) Scene()
+    {
+        var rig = new PlayerRig();
+        rig.Floor();
+        var player = rig.Spawn(Vector3.Zero);
+        var flash = player.GetComponentInChildren<KV_FlashLight>()!;
+        rig.Host.Step(2);
+        return (rig, player, flash);
+    }
+
+    private static BoxCollider Enemy(PlayerRig rig, Vector3 at)
+    {
+        var e = rig.Volume<BoxCollider>("Enemy", at, Vector3.One, tag: "Enemy", layer: Layers.Enemy);
+        return e;
+    }
+
+    [Fact]
+    public void EnemyNear_OnLightFlickers_ThenShinesFullyAgainWhenItLeaves()
+    {
+        var (rig, player, flash) = Scene();
+        using var _ = rig;
+        var light = flash.flashlight!;
+        var enemy = Enemy(rig, player.Transform.Position + new Vector3(0, 1, 8));
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Host.Step(1);
+            Assert.Equal(eFlashLightStateEnum.FLICKERING, flash.eFlashLightState);
+            Assert.InRange(light.Intensity, 0f, flash.fONIntensity);
+            seen.Add(MathF.Round(light.Intensity, 3));
+        }
+        Assert.True(seen.Count > 10, "the intensity should wander");
+        enemy.Transform.Position += new Vector3(0, 0, 30);
+        rig.Host.Step(2);
+        Assert.Equal(eFlashLightStateEnum.ON, flash.eFlashLightState);
+        Assert.Equal(5f, light.Intensity);
+    }
+
+    [Fact]
+    public void Disabled_ThenAnEnemyApproaches_FlickersAndGoesBackToOff()
+    {
+        var (rig, player, flash) = Scene();
+        using var _ = rig;
+        player.GameObject.BroadcastMessage("OnFlashLightChange", eFlashLightStateEnum.DISABLED);
+        Assert.Equal(eFlashLightStateEnum.OFF, flash.eFlashLightState);
+        Assert.Equal(0f, flash.flashlight!.Intensity);
+        var enemy = Enemy(rig, player.Transform.Position + new Vector3(3, 1, 0));
+        rig.Host.Step(10);
+        Assert.Equal(eFlashLightStateEnum.FLICKERING, flash.eFlashLightState);
+        Assert.True(flash.flashlight.Intensity > 0f);
+        rig.World.DestroyImmediate(enemy.GameObject);
+        rig.Host.Step(2);
+        Assert.Equal(eFlashLightStateEnum.OFF, flash.eFlashLightState);
+        Assert.Equal(0f, flash.flashlight.Intensity);
+    }
+
+    [Fact]
+    public void TriggeredOnWhileFlickering_IsOnForOneFrame_ThenFlickersAgain()
+    {
+        var (rig, player, flash) = Scene();
+        using var _ = rig;
+        Enemy(rig, player.Transform.Position + new Vector3(0, 1, 5));
+        rig.Host.Step(2);
+        player.GameObject.BroadcastMessage("OnTriggerFlashlightState", eFlashLightStateEnum.ON);
+        Assert.Equal(eFlashLightStateEnum.ON, flash.eFlashLightState);
+        Assert.True(rig.Host.LogContains("flashlight Called OnTriggerFlashlightState with value ON"));
+        rig.Host.Step(1);
+        Assert.Equal(eFlashLightStateEnum.FLICKERING, flash.eFlashLightState);
+        Assert.Equal(eFlashLightStateEnum.ON, flash.eLastState);
+    }
+
+    [Fact]
+    public void ResetAfterAFlicker_ReturnsToTheSteadyState_NotToFlickering()
+    {
+        var (rig, player, flash) = Scene();
+        using var _ = rig;
+        var enemy = Enemy(rig, player.Transform.Position + new Vector3(0, 1, 5));
+        rig.Host.Step(2);
+        rig.World.DestroyImmediate(enemy.GameObject);
+        rig.Host.Step(2);
+        flash.GameObject.SendMessage("OnFlashLightReset");
+        rig.Host.Step(2);
+        Assert.Equal(eFlashLightStateEnum.ON, flash.eFlashLightState);
+        Assert.Equal(5f, flash.flashlight!.Intensity);
+    }
+
+    [Fact]
+    public void FlashlightTriggerVolume_SetsTheStateWhenThePlayerWalksIn()
+    {
+        var (rig, player, flash) = Scene();
+        using var _ = rig;
+        var zone = rig.Volume<KV_Trigger_Flashlight_State>("DarkZone", new Vector3(0, 1, 3), new Vector3(4, 2, 2));
+        zone.eFlashLightState = eFlashLightStateEnum.OFF;
+        rig.Host.Input.SetKey(Ashgrove.Platform.Input.Key.W, true);
+        rig.Host.RunUntil(() => flash.eFlashLightState == eFlashLightStateEnum.OFF, 3f);
+        Assert.Equal(eFlashLightStateEnum.OFF, flash.eFlashLightState);
+        Assert.Equal(eFlashLightStateEnum.OFF, flash.eLastState);
+        Assert.Equal(0f, flash.flashlight!.Intensity);
+    }
+
+    [Fact]
+    public void Blackout_GoesDark_AndComesBackOverFourSeconds()
+    {
+        var (rig, _, flash) = Scene();
+        using var __ = rig;
+        flash.GameObject.SendMessage("OnBlackout");
+        Assert.True(flash.flashlight!.Intensity < 0.5f);
+        rig.Host.RunFor(1f);
+        float early = flash.flashlight.Intensity;
+        Assert.InRange(early, 0.5f, 5f);
+        rig.Host.RunFor(3.1f);
+        Assert.Equal(5f, flash.flashlight.Intensity);
+    }
+
+    [Fact]
+    public void PausingThePlayer_PutsTheLightBackInPlace()
+    {
+        var (rig, player, flash) = Scene();
+        using var _ = rig;
+        player.transFlashlight!.LocalPosition = new Vector3(0.3f, -0.2f, 0);
+        player.GameObject.SendMessage("PlayerPaused", true);
+        Assert.Equal(Vector3.Zero, player.transFlashlight.LocalPosition);
+        Assert.NotNull(flash);
+    }
+}
