@@ -1,3 +1,5 @@
+using Ashgrove.Game;
+using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Desktop;
 using Ashgrove.Platform.Desktop.Audio;
 using Ashgrove.Platform.Desktop.Input;
@@ -183,15 +185,29 @@ internal sealed class GameSession : IDisposable
         return audio;
     }
 
-    /// <summary>WIRE: the game's play-script steps (press-button, look-at, walk-to, expect-active, expect-inactive, expect-key).</summary>
-    private static void RegisterGameSteps(PlayScript script) => _ = script;
+    /// <summary>The game's play-script steps (press-button, expect-active, expect-inactive, expect-key).</summary>
+    private static void RegisterGameSteps(PlayScript script) => GameSteps.Register(script);
 
-    /// <summary>WIRE: the boot scene (or --scene NAME) replaces the demo room once the game exists.</summary>
+    /// <summary>
+    /// The game: its content, the boot scene with the shell, and --scene NAME as the level to enter
+    /// straight away. The stored window mode and size apply when the command line names neither.
+    /// </summary>
     private static void StartGame(World world, ProgramOptions options)
     {
-        if (options.Scene != null)
-            world.Logger.Line("--scene " + options.Scene + ": levels are not part of this build yet; showing the demo room");
-        DemoScene.Build(world);
+        // Link buttons open the system's browser or mail program only in a played (windowed) run.
+        if (!options.Headless && options.Script == null && options.Replay == null) world.Links.Launcher = LinkOpener.StartProcess;
+        ContentContext content;
+        try
+        {
+            content = GameContent.CreateContext(null);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            world.Logger.Line(e.Message);
+            return;
+        }
+        bool commandLineDisplay = options.Fullscreen != null || options.Width != null;
+        GameSetup.Install(world, content, options.Scene, applyStoredDisplay: !options.Headless && !commandLineDisplay);
     }
 
     public int Run()

@@ -50,6 +50,9 @@ public partial class UIMain
     public Slider? sldBrightness;
     /// <summary>Its value.</summary>
     public Text? txtBrightness;
+    /// <summary>The calibration marks beside the brightness slider: near-black greys shown through the brightness curve.</summary>
+    public List<Image> imgCalibration = new();
+    private float[]? calibrationGreys;
     /// <summary>Inverted vertical look toggle.</summary>
     public Toggle? togInvertLook;
     /// <summary>Head bob toggle.</summary>
@@ -268,6 +271,7 @@ public partial class UIMain
         float brightness = GameSettings.Brightness;
         if (sldBrightness != null) sldBrightness.SetValueWithoutNotify(brightness);
         SetText(txtBrightness, Decimal(MathF.Round(brightness, 2)));
+        ShowCalibration(brightness);
         if (togInvertLook != null) togInvertLook.SetIsOnWithoutNotify(GameSettings.InvertLook);
         if (togHeadBob != null) togHeadBob.SetIsOnWithoutNotify(GameSettings.HeadBob);
         if (togMouseLook != null) togMouseLook.SetIsOnWithoutNotify(GameSettings.MouseLook);
@@ -307,6 +311,19 @@ public partial class UIMain
         Prefs.SetFloat(GameSettings.KeyBrightness, v);
         World.Rendering.Settings.Brightness = v;
         SetText(txtBrightness, Decimal(MathF.Round(v, 2)));
+        ShowCalibration(v);
+    }
+
+    // The interface is drawn after the brightness curve, so the marks take it here: c^(1/brightness).
+    private void ShowCalibration(float brightness)
+    {
+        calibrationGreys ??= imgCalibration.Select(i => i == null ? 0f : i.Colour.R).ToArray();
+        for (int i = 0; i < imgCalibration.Count && i < calibrationGreys.Length; i++)
+        {
+            if (imgCalibration[i] == null) continue;
+            float g = MathF.Pow(calibrationGreys[i], 1f / brightness);
+            imgCalibration[i].Colour = new Platform.Rendering.Colour(g, g, g, 1f);
+        }
     }
 
     /// <summary>Inverted vertical look: stored and applied to the look input.</summary>

@@ -150,6 +150,9 @@ public partial class UIMain : Behaviour
     private bool bLastLoadFailed;
     private string strLastLoadError = "";
     private SequenceHandle messageTimer;
+    private SequenceHandle listenerFade;
+    private SequenceHandle musicFade;
+    private bool bSkipRequested;
 
     /// <summary>The master volume (0..1) every fade returns to.</summary>
     public float fAudioMax = 1f;
@@ -208,6 +211,8 @@ public partial class UIMain : Behaviour
         // The desktop's keys for the HUD's two buttons: pause (Escape, the pad's start) and the
         // journal (J, the pad's select). Escape also closes a note, poster or journal.
         var input = World.Input;
+        // A press on the logo or the splash (even while it fades in) cuts its wait short.
+        if ((eMenuState == eMenuStateEnum.Company || eMenuState == eMenuStateEnum.Splash) && input.AnyPressed) bSkipRequested = true;
         if (input.GetButtonDown("Pause"))
         {
             switch (eMenuState)
@@ -306,6 +311,7 @@ public partial class UIMain : Behaviour
                 bPauseDisabled = false;
                 break;
         }
+        if (eNextState is eMenuStateEnum.Company or eMenuStateEnum.Splash) bSkipRequested = false;
         // A level exit may have captured the pointer; every screen but the HUD needs it free.
         if (eNextState != eMenuStateEnum.Hud) World.Input.PointerLocked = false;
         eMenuState = eNextState;
@@ -362,6 +368,20 @@ public partial class UIMain : Behaviour
 
     /// <summary>Every sound from the master volume down to silence.</summary>
     public IEnumerator FadeOutAudioListener(float d) => FadeValue(d, fAudioMax, 0f, v => World.Audio.ListenerVolume = v, true);
+
+    // One fade at a time drives the listener (and one the music): a new fade replaces a running
+    // one, so that two never fight over the volume, and pausing can stop them.
+    private SequenceHandle ListenerFade(IEnumerator fade)
+    {
+        if (listenerFade.IsRunning) StopSequence(listenerFade);
+        return listenerFade = StartSequence(fade);
+    }
+
+    private SequenceHandle MusicFade(IEnumerator fade)
+    {
+        if (musicFade.IsRunning) StopSequence(musicFade);
+        return musicFade = StartSequence(fade);
+    }
 
     private static IEnumerator FadeValue(float d, float from, float to, Action<float> set, bool settle)
     {
@@ -503,7 +523,7 @@ public partial class UIMain : Behaviour
             aMusicSource.Loop = true;
             aMusicSource.Play();
         }
-        StartSequence(FadeInAudio(0.5f));
+        MusicFade(FadeInAudio(0.5f));
         ChangeMenuState(eMenuStateEnum.Company);
         yield return FadeOutScreen(1f);
         yield return WaitOrSkip(1f);
@@ -520,15 +540,12 @@ public partial class UIMain : Behaviour
         bPauseDisabled = false;
     }
 
-    /// <summary>Waits <paramref name="seconds"/>, or less when a key, a click, a tap or a pad button is pressed.</summary>
+    /// <summary>Waits <paramref name="seconds"/>, or less once a key, a click, a tap or a pad button was pressed on this screen.</summary>
     private IEnumerator WaitOrSkip(float seconds)
     {
         double end = World.Time.TimeAsDouble + seconds;
-        while (World.Time.TimeAsDouble < end - 1e-6)
-        {
+        while (World.Time.TimeAsDouble < end - 1e-6 && !bSkipRequested)
             yield return null;
-            if (World.Input.AnyPressed) yield break;
-        }
     }
 
     /// <summary>A new game: wipes the saved one and shows the start screen.</summary>
@@ -537,8 +554,8 @@ public partial class UIMain : Behaviour
         bPauseDisabled = false;
         DeleteSavedGame();
         ChangeMenuState(eMenuStateEnum.StartScreen);
-        StartSequence(FadeOutAudioListener(0.5f));
-        StartSequence(FadeOutAudio(0.5f));
+        ListenerFade(FadeOutAudioListener(0.5f));
+        MusicFade(FadeOutAudio(0.5f));
         StopSecondSource();
         Prefs.SetString("LastLoadedLevel", FirstLevelName);
         if (txtLevelChange != null) txtLevelChange.Value = "Loading...";
@@ -562,7 +579,7 @@ public partial class UIMain : Behaviour
         StartSequence(SetAudioListenerToPlayer());
         yield return FadeOutScreen(1f);
         SendPlayerPaused(false);
-        StartSequence(FadeInAudioListener(0.5f));
+        ListenerFade(FadeInAudioListener(0.5f));
         bGameRunning = true;
         yield return null;
     }
@@ -572,8 +589,8 @@ public partial class UIMain : Behaviour
     {
         bPauseDisabled = false;
         ChangeMenuState(eMenuStateEnum.LevelChange);
-        StartSequence(FadeOutAudioListener(0.5f));
-        StartSequence(FadeOutAudio(0.5f));
+        ListenerFade(FadeOutAudioListener(0.5f));
+        MusicFade(FadeOutAudio(0.5f));
         StopSecondSource();
         if (txtLevelChange != null) txtLevelChange.Value = "Loading...";
         yield return FadeOutScreen(1f);
@@ -593,7 +610,7 @@ public partial class UIMain : Behaviour
         yield return SetAudioListenerToPlayer();
         yield return FadeOutScreen(1f);
         SendPlayerPaused(false);
-        StartSequence(FadeInAudioListener(0.5f));
+        ListenerFade(FadeInAudioListener(0.5f));
         bGameRunning = true;
         yield return null;
     }
@@ -609,12 +626,14 @@ public partial class UIMain : Behaviour
             Log.Line("ChangeLevel ignored: " + problem);
             yield break;
         }
+        // The level is over from here: the pause and journal buttons no longer answer.
+        bGameRunning = false;
         string? previousLevel = Prefs.HasKey("LastLoadedLevel") ? Prefs.GetString("LastLoadedLevel") : null;
         if (request.bSave) Prefs.SetString("LastLoadedLevel", request.strLevel);
         if (txtLevelChange != null) txtLevelChange.Value = request.strCaption;
 
         StartSequence(SetAudioListenerToMenu());
-        StartSequence(FadeOutAudioListener(0.5f));
+        ListenerFade(FadeOutAudioListener(0.5f));
         yield return FadeInScreen(1f);
         yield return LoadLevel(MenuSceneName);
 
@@ -643,7 +662,7 @@ public partial class UIMain : Behaviour
         yield return FadeOutScreen(1f);
 
         SendPlayerPaused(false);
-        StartSequence(FadeInAudioListener(0.5f));
+        ListenerFade(FadeInAudioListener(0.5f));
         bGameRunning = true;
         yield return null;
     }
@@ -652,10 +671,11 @@ public partial class UIMain : Behaviour
     public IEnumerator OnPlayerDeath(GameObject? player)
     {
         _ = player;
+        bGameRunning = false;
         yield return SetAudioListenerToMenu();
         yield return Wait.Seconds(1f);
-        StartSequence(FadeOutAudio(0.5f));
-        yield return FadeOutAudioListener(0.5f);
+        MusicFade(FadeOutAudio(0.5f));
+        yield return ListenerFade(FadeOutAudioListener(0.5f));
         yield return Wait.Seconds(0.25f);
         if (aMusicSource != null)
         {
@@ -679,7 +699,7 @@ public partial class UIMain : Behaviour
         if (goPlayer != null) yield return SetAudioListenerToMenu();
         PlayMenuLoop();
         Log.Line("fAudioMax = " + fAudioMax.ToString(CultureInfo.CurrentCulture));
-        StartSequence(FadeInAudioListener(0.5f));
+        ListenerFade(FadeInAudioListener(0.5f));
         yield return FadeInScreen(1f);
         yield return LoadLevel(MenuSceneName);
         ChangeMenuState(eMenuStateEnum.Main);
@@ -700,11 +720,11 @@ public partial class UIMain : Behaviour
     public IEnumerator EndGameToMenu()
     {
         Log.Line("EndGameToMenu");
-        StartSequence(FadeOutAudioListener(1f));
+        ListenerFade(FadeOutAudioListener(1f));
         yield return LoadLevel(MenuSceneName);
         PlayMenuLoop();
         DeleteSavedGame();
-        StartSequence(FadeInAudioListener(0.5f));
+        ListenerFade(FadeInAudioListener(0.5f));
         yield return FadeInScreen(1f);
         ChangeMenuState(eMenuStateEnum.Main);
         yield return FadeOutScreen(1f);
@@ -715,7 +735,7 @@ public partial class UIMain : Behaviour
     {
         bGameRunning = false;
         DeleteSavedGame();
-        StartSequence(FadeOutAudio(1f));
+        MusicFade(FadeOutAudio(1f));
         yield return FadeInScreen(1f);
         // The end screen shows over the last level; the menu belongs over its own backdrop.
         if (World.Scenes.ActiveSceneName != MenuSceneName)
@@ -730,7 +750,7 @@ public partial class UIMain : Behaviour
             aSource.Play();
         }
         ChangeMenuState(eMenuStateEnum.Main);
-        StartSequence(FadeInAudio(1f));
+        MusicFade(FadeInAudio(1f));
         yield return FadeOutScreen(1f);
     }
 
@@ -756,7 +776,7 @@ public partial class UIMain : Behaviour
         yield return SetAudioListenerToPlayer();
         yield return FadeOutScreen(1f);
         SendPlayerPaused(false);
-        StartSequence(FadeInAudioListener(0.5f));
+        ListenerFade(FadeInAudioListener(0.5f));
         bGameRunning = true;
         yield return null;
     }
@@ -776,8 +796,8 @@ public partial class UIMain : Behaviour
         if (World.Scenes.ActiveSceneName != MenuSceneName) yield return LoadLevel(MenuSceneName);
         ChangeMenuState(eMenuStateEnum.Main);
         ShowMenuMessage("The way to \"" + strLevel + "\" is lost. The level could not be loaded.");
-        StartSequence(FadeInAudio(0.5f));
-        StartSequence(FadeInAudioListener(0.5f));
+        MusicFade(FadeInAudio(0.5f));
+        ListenerFade(FadeInAudioListener(0.5f));
         yield return FadeOutScreen(1f);
     }
 
@@ -809,6 +829,8 @@ public partial class UIMain : Behaviour
             SendPauseMode(true);
             ChangeMenuState(eMenuStateEnum.Pause);
             bGameRunning = true;
+            // A fade still bringing the sound up after a level entry would undo the silence.
+            if (listenerFade.IsRunning) StopSequence(listenerFade);
             World.Audio.ListenerVolume = 0f;
             Time.TimeScale = PausedTimeScale;
         }

@@ -16,6 +16,8 @@ public class LevelFlowTests
             Seed = seed,
         });
         WaitUntilPlaying(g);
+        // The sound comes up over the first second of play.
+        g.RunFor(1.1f);
         return g;
     }
 
@@ -110,6 +112,21 @@ public class LevelFlowTests
         Assert.True(g.RunUntil(() => rec.Last("PauseMode") == false, 1f));
         var unpause = rec.Received.Last(r => r.Name == "PauseMode");
         Assert.InRange(unpause.Time - resumedAt, 0.18f, 0.25f);
+    }
+
+    [Fact]
+    public void Pause_WhileTheSoundStillComesUpAfterALevelEntry_StaysSilent()
+    {
+        using var g = GameHarness.Start(new HarnessOptions { StartLevel = "test_level", FixtureScenes = ["test_level"] });
+        WaitUntilPlaying(g);
+        g.PressButton("btnPause");
+        for (int i = 0; i < 30; i++)
+        {
+            g.Step();
+            Assert.Equal(0f, g.World.Audio.ListenerVolume);
+        }
+        g.PressButton("btnResume");
+        Assert.Equal(1f, g.World.Audio.ListenerVolume);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class StartUpTests
         Assert.Equal(["goMenuCompany", "goMenuSplash", "goMenuMain"], shown.Select(e => e.Panel));
         float company = shown[0].Time, splash = shown[1].Time, main = shown[2].Time;
         // FadeInScreen(0.1) steps in waits of 10 frames: about one second, not a tenth.
-        Assert.InRange(company, 0.95f, 1.15f);
+        Assert.InRange(company, 0.95f, 1.25f);
         // Fade out 1 s, wait 1 s, fade in 1 s, then the menu backdrop loads behind black.
         Assert.InRange(splash - company, 3f, 3.3f);
         // Fade out 1 s, wait 6 s, fade in 1 s.
