@@ -498,6 +498,8 @@ public partial class KV_Enemy_AI : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (bPlayerWasHit || goPlayer == null || other.GameObject != goPlayer) return;
+        // A player another enemy is already killing is left to it: one kill per death.
+        if (!World.GetOrAddSystem<EnemyKills>().TryClaim(goPlayer, this)) return;
         bPlayerWasHit = true;
         states = eEnemyState.KILL;
     }

@@ -118,4 +118,20 @@ public class EnemyKillTests
         Assert.True(kit.Host.RunUntil(() => kit.Inbox.Count("PlayerKilledByEnemy") > 0, 15f));
         Assert.True(kit.Host.LogContains("the kill goes on without transKillCam"));
     }
+
+    [Fact]
+    public void TwoEnemiesTouchingThePlayer_KillItOnce()
+    {
+        using var kit = new EnemyKit();
+        kit.Bake();
+        var first = kit.Enemy(new Vector3(0, 0, 0), start: eEnemyState.NONE, name: "First");
+        var second = kit.Enemy(new Vector3(0, 0, 1.2f), yaw: 180f, start: eEnemyState.NONE, name: "Second");
+        kit.Host.Step(3);
+        kit.PlaceFeet(new Vector3(0, 0, 0.6f)); // inside both touches
+        Assert.True(kit.Host.RunUntil(() => kit.Inbox.Count("PlayerKilledByEnemy") > 0, 15f));
+        kit.Host.RunFor(1f);
+        Assert.Equal(1, kit.Inbox.Count("PlayerKilledByEnemy"));
+        Assert.Equal(1, kit.Inbox.Received.Count(r => r.Name == "PlayerPaused"));
+        Assert.True(first.PlayerWasHit != second.PlayerWasHit);
+    }
 }
