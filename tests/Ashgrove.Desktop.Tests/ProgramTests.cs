@@ -4,20 +4,28 @@ namespace Ashgrove.Desktop.Tests;
 public sealed class ProgramTests
 {
     [Fact]
-    public void Window_FortyFrames_SavesAScreenshotOfTheLitRoom()
+    public void Window_ReachesTheMainMenuOverTheMoonlitBackdrop_AndItsButtonsAnswerRealClicks()
     {
         using var tmp = new TempDir();
         using var x = VirtualDisplay.Start();
-        var shot = tmp.File("shots/shot.png");
-        var r = ProgramRunner.Run(x.Display, "--frames", "40", "--screenshot", shot, "--data-dir", tmp.File("data"));
+        var shot = tmp.File("shots/menu.png");
+        var script = tmp.File("menu.txt");
+        // A player skipping the logo and the splash with a key, as the game allows.
+        File.WriteAllText(script, string.Join('\n',
+            "wait 1.5", "key space", "wait 3.8", "key space",
+            "wait-log bShowContinueFalse 30", "wait 1.3",
+            "screenshot " + shot,
+            "press-button btnOptions", "expect-active Canvas/goMenuOptions", "expect-inactive Canvas/goMenuMain",
+            "press-button btnOptionsBack", "expect-active Canvas/goMenuMain") + "\n");
+        var r = ProgramRunner.Run(x.Display, "--script", script, "--data-dir", tmp.File("data"));
 
-        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.StdErr);
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.StdErr + "; log: " + ReadLog(tmp));
         Assert.True(File.Exists(shot), "no screenshot; log: " + ReadLog(tmp));
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
 
         var colours = new HashSet<int>();
-        int bright = 0, black = 0;
+        int black = 0;
         long sum = 0;
         for (int y = 0; y < img.Height; y++)
         for (int x2 = 0; x2 < img.Width; x2++)
@@ -26,27 +34,23 @@ public sealed class ProgramTests
             colours.Add(cr << 16 | cg << 8 | cb);
             int lum = (cr * 299 + cg * 587 + cb * 114) / 1000;
             sum += lum;
-            if (lum > 140) bright++;
             if (lum < 3) black++;
         }
         int n = img.Width * img.Height;
         double mean = (double)sum / n;
-        // A lit scene: many shades, a bright flashlight pool, a dark room around it, and not a black screen.
-        Assert.True(colours.Count > 2000, "only " + colours.Count + " distinct colours");
-        Assert.True(bright > n / 200, "flashlight area missing: " + bright + " bright pixels");
-        Assert.True(mean is > 8 and < 110, "mean brightness " + mean);
+        // A night scene behind the menu: many shades, dark overall, but not a black screen.
+        Assert.True(colours.Count > 800, "only " + colours.Count + " distinct colours");
+        Assert.True(mean is > 4 and < 90, "mean brightness " + mean);
         Assert.True(black < n / 2, black + " pixels are black");
-        // The flashlight points ahead and a little down: the middle of the picture is lit well above the rest.
-        long centre = 0; int count = 0;
-        for (int y = 300; y < 620; y += 2)
-        for (int x2 = 380; x2 < 900; x2 += 2)
+        // The title, in pale letters at the top left.
+        int pale = 0;
+        for (int y = 100; y < 190; y++)
+        for (int x2 = 100; x2 < 500; x2++)
         {
             var (cr, cg, cb) = img[x2, y];
-            centre += (cr * 299 + cg * 587 + cb * 114) / 1000;
-            count++;
+            if (cr > 180 && cg > 170 && cb > 150) pale++;
         }
-        double centreMean = (double)centre / count;
-        Assert.True(centreMean > 1.5 * mean && centreMean > 25, "centre " + centreMean + " against the whole picture's " + mean);
+        Assert.True(pale > 2000, "the title is missing: " + pale + " pale pixels");
         Assert.Contains("Screenshot saved: " + shot, ReadLog(tmp));
     }
 

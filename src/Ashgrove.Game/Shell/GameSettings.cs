@@ -27,7 +27,7 @@ public static class GameSettings
     /// <summary>Stored flag: the camera bobs while walking.</summary>
     public const string KeyHeadBob = "optHeadBob";
 
-    /// <summary>Stored flag: the mouse turns the view (off: only the keys and sticks do).</summary>
+    /// <summary>Stored flag: "mouse look" captures the pointer, so the view turns without holding a button and taps go through the reticle (off by default).</summary>
     public const string KeyMouseLook = "optMouseLook";
 
     /// <summary>The five classic option keys: every saved-game wipe keeps them.</summary>
@@ -57,8 +57,8 @@ public static class GameSettings
     /// <summary>Head bob while walking (default on). The player reads it when it reads its options.</summary>
     public static bool HeadBob => Prefs.GetBool(KeyHeadBob, true);
 
-    /// <summary>The mouse turns the view (default on). The player reads it when it reads its options.</summary>
-    public static bool MouseLook => Prefs.GetBool(KeyMouseLook, true);
+    /// <summary>Mouse look: the pointer is captured while playing (default off). The player reads it when it reads its options.</summary>
+    public static bool MouseLook => Prefs.GetBool(KeyMouseLook, false);
 
     /// <summary>
     /// Puts the stored settings into effect in <paramref name="world"/>: brightness and inverted look

@@ -127,6 +127,8 @@ public partial class UIMain : Behaviour
     public AudioClip? sndMenu;
     /// <summary>Music of the ending.</summary>
     public AudioClip? sndEndingAudio;
+    /// <summary>A short sting over the company logo (none: the logo is silent but for the music).</summary>
+    public AudioClip? sndLogoSting;
     /// <summary>The end screen's credits roll, played once by the ending.</summary>
     public KeyframeAnimation? animScroller;
 
@@ -209,7 +211,8 @@ public partial class UIMain : Behaviour
     protected override void Update()
     {
         // The desktop's keys for the HUD's two buttons: pause (Escape, the pad's start) and the
-        // journal (J, the pad's select). Escape also closes a note, poster or journal.
+        // journal (J, the pad's select). Escape also closes a note, poster or journal, and leads
+        // back from the options, the credits and the new-game question.
         var input = World.Input;
         // A press on the logo or the splash (even while it fades in) cuts its wait short.
         if ((eMenuState == eMenuStateEnum.Company || eMenuState == eMenuStateEnum.Splash) && input.AnyPressed) bSkipRequested = true;
@@ -221,6 +224,7 @@ public partial class UIMain : Behaviour
                 case eMenuStateEnum.Journal: OnBtnJournal(); break;
                 case eMenuStateEnum.NoteView: OnToggleNote(); break;
                 case eMenuStateEnum.PosterView: OnTogglePoster(); break;
+                case eMenuStateEnum.Options or eMenuStateEnum.Credits or eMenuStateEnum.ConfirmNG: ButtonMenuMain(); break;
             }
         }
         else if (input.GetButtonDown("Journal"))
@@ -525,6 +529,7 @@ public partial class UIMain : Behaviour
         }
         MusicFade(FadeInAudio(0.5f));
         ChangeMenuState(eMenuStateEnum.Company);
+        if (aSource != null && sndLogoSting != null) aSource.PlayOneShot(sndLogoSting, 1f);
         yield return FadeOutScreen(1f);
         yield return WaitOrSkip(1f);
 

@@ -19,6 +19,12 @@ public sealed class MessageRecorder : Behaviour
     /// <summary>"DrFinalSequence".</summary>
     public void DrFinalSequence() => Note(nameof(DrFinalSequence), null);
 
+    /// <summary>"Ping", a message for wired actions in tests.</summary>
+    public void Ping() => Note(nameof(Ping), null);
+
+    /// <summary>How many times a message came.</summary>
+    public int Count(string name) => Received.Count(r => r.Name == name);
+
     /// <summary>The last value of a bool message, or null.</summary>
     public bool? Last(string name)
     {

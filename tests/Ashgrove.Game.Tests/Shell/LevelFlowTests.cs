@@ -136,6 +136,8 @@ public class LevelFlowTests
         var oldPlayer = g.World.Find("Player")!;
         var listener = g.World.Find("goAudioListener")!;
         float max = g.Shell.fAudioMax;
+        // A level exit or a look sequence may hold the pointer captured.
+        g.World.Input.PointerLocked = true;
         Canvas(g).SendMessage("OnPlayerDeath", oldPlayer);
         float diedAt = g.Now;
 
@@ -147,6 +149,7 @@ public class LevelFlowTests
         Assert.True(g.World.Audio.ListenerVolume < max);
 
         g.RunUntilState(eMenuStateEnum.Death);
+        Assert.False(g.World.Input.PointerLocked);
         Assert.Equal(UIMain.MenuSceneName, g.World.Scenes.ActiveSceneName);
         Assert.True(oldPlayer == null);
         Assert.InRange(g.Now - diedAt, 4f, 4.6f);

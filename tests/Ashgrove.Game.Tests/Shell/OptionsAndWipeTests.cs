@@ -130,6 +130,9 @@ public class OptionsAndWipeTests
         g.PressButton("togHeadBob");
         g.World.MakeCurrent();
         Assert.False(GameSettings.HeadBob);
+        Assert.False(GameSettings.MouseLook); // mouse look (a captured pointer) is off until chosen
+        g.PressButton("togMouseLook");
+        g.World.MakeCurrent();
         Assert.True(GameSettings.MouseLook);
         g.Shell.OnBrightnessChange(1.25f);
         Assert.Equal(1.25f, g.World.Rendering.Settings.Brightness);

@@ -93,4 +93,17 @@ public class StartUpTests
         Assert.Equal("60", s.txtFovOP!.Value);
         Assert.True(s.togRecticleOP!.IsOn);
     }
+
+    [Fact]
+    public void ASecondBootScene_BringsNoSecondShell()
+    {
+        using var g = GameHarness.Start();
+        g.ToMainMenu();
+        var shell = g.Shell;
+        g.World.Scenes.LoadScene("boot");
+        g.Step(2);
+        var shells = g.World.FindAll<UIMain>(includeInactive: true);
+        Assert.Same(shell, Assert.Single(shells));
+        Assert.Equal(eMenuStateEnum.Main, shell.eMenuState);
+    }
 }
