@@ -490,6 +490,13 @@ public class KV_Player_Mobile : Behaviour
         var centre = Transform.TransformPoint(cc.Center);
         // Down to a little below the capsule's base: far enough for a walkable slope under it.
         float reach = cc.Height * 0.5f * Transform.LossyScale.Y + cc.Radius * 0.5f + cc.SkinWidth + 0.02f;
+        // The usual case, without a list: the nearest hit is solid ground.
+        if (!Physics.Raycast(centre, -Vector3.UnitY, out var first, reach)) return false;
+        if (!first.Collider.IsTrigger && !first.Collider.Transform.IsChildOf(Transform))
+        {
+            fGroundY = first.Point.Y;
+            return true;
+        }
         foreach (var hit in Physics.RaycastAll(centre, -Vector3.UnitY, reach))
         {
             var c = hit.Collider;

@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
@@ -60,8 +61,17 @@ public class KV_Trigger_LevelChange : Behaviour
         goCanvas.SendMessage("ChangeLevel", new object[] { strNextLevel, strLoadingText, bSaveLastLevel });
     }
 
+    /// <summary>A level started on its own: the next one loads at once, without fades, caption or the shell's bookkeeping.</summary>
     private void LoadDirectly()
     {
-        World.Logger.Line("no Canvas: loading " + strNextLevel + " directly");
+        var scenes = World.Scenes;
+        if (!scenes.IsKnownScene(strNextLevel))
+        {
+            // Only scenes of the game load; a level exit that names another must not leave the player stuck.
+            World.Logger.Line("Level exit '" + GameObject.Name + "' names no known scene: '" + strNextLevel + "'");
+            if (goPlayer != null) goPlayer.SendMessage("PlayerPaused", false);
+            return;
+        }
+        scenes.LoadSceneAsync(strNextLevel);
     }
 }

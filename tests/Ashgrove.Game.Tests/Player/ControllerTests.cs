@@ -222,4 +222,62 @@ public class ControllerTests
         rig.Host.RunFor(1f);
         Assert.Equal(30f + PlayerLookInput.StickLookRate * 10f, player.rotationX, 0);
     }
+
+    [Theory]
+    [InlineData(false, 1, true)]
+    [InlineData(false, 0, false)]
+    [InlineData(true, 1, false)]   // touch mode: the phone's rules, never a bob
+    public void HeadBob_MovesTheCameraWhileWalking_OnlyWhereItApplies(bool touch, int setting, bool bobs)
+    {
+        using var rig = new PlayerRig();
+        rig.Host.Input.TouchMode = touch;
+        Prefs.SetInt(PlayerSettings.KeyHeadBob, setting);
+        rig.Floor();
+        var player = rig.Spawn(Vector3.Zero);
+        rig.Host.Step(3);
+        float most = 0f;
+        if (touch)
+        {
+            var c = new Vector2(200, 400);
+            rig.Host.Input.SetTouches(new[] { new Touch(2, TouchPhase.Began, c, Vector2.Zero) });
+            rig.Host.Step(1);
+            rig.Host.Input.SetTouches(new[] { new Touch(2, TouchPhase.Moved, c + new Vector2(0, -100), new Vector2(0, -100)) });
+        }
+        else rig.Host.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Host.Step(1);
+            most = MathF.Max(most, player.transCam!.LocalPosition.Length());
+        }
+        Assert.True(player.Transform.Position.Z > 2f, "the player should walk");
+        Assert.Equal(bobs, most > 0.01f);
+    }
+
+    [Fact]
+    public void GamepadSouth_JumpsWhenNothingIsSelected_TapsWhenSomethingIs()
+    {
+        using var rig = new PlayerRig();
+        rig.Floor();
+        var player = rig.Spawn(Vector3.Zero);
+        rig.Host.Step(3);
+        rig.Host.Input.SetPadButton(PadButton.South, true);
+        rig.Host.Step(1);
+        Assert.True(player.bIsJumping);
+        rig.Host.Input.SetPadButton(PadButton.South, false);
+        rig.Host.RunFor(2f);
+        Assert.False(player.bIsJumping);
+
+        var eye = player.transCam!.Position;
+        var crate = rig.Block("Crate", eye + new Vector3(0, 0.25f, 2f), new Vector3(0.5f, 0.5f, 0.5f), layer: Layers.Interaction);
+        crate.GameObject.AddComponent<KV_Highlight_Interactive>();
+        var tapped = crate.GameObject.AddComponent<Ashgrove.Game.Shell.Ashgrove_DoubleClick_Event>();
+        rig.Host.Step(3);
+        int taps = rig.World.GetSystem<Ashgrove.Platform.UI.WorldPointer>()!.Count;
+        rig.Host.Input.SetPadButton(PadButton.South, true);
+        rig.Host.Step(1);
+        Assert.True(crate.GameObject.GetComponent<KV_Highlight_Interactive>()!.bClickable);
+        Assert.False(player.bIsJumping);
+        Assert.Equal(taps + 1, rig.World.GetSystem<Ashgrove.Platform.UI.WorldPointer>()!.Count);
+        Assert.Equal(1, tapped.DoubleTap.intClickCount);
+    }
 }

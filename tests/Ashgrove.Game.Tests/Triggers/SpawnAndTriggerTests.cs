@@ -150,6 +150,30 @@ public class SpawnAndTriggerTests
         Assert.Single(shell.Received, m => m == "ChangeLevel");
     }
 
+    [Theory]
+    [InlineData("test_grounds", true)]
+    [InlineData("../../etc/passwd", false)]
+    public void LevelExit_WithoutAShell_LoadsTheNextSceneItself_OnlyAKnownOne(string next, bool loads)
+    {
+        using var rig = new PlayerRig();
+        GameContent.Attach(rig.World, GameContent.CreateContext(null));
+        rig.World.Scenes.WaitForLoads = true;
+        rig.Floor();
+        var player = rig.Spawn(Vector3.Zero);
+        var exit = rig.Volume<KV_Trigger_LevelChange>("Exit", new Vector3(0, 1, 3), new Vector3(4, 2, 1));
+        exit.strNextLevel = next;
+        rig.Host.Input.SetKey(Key.W, true);
+        rig.Host.RunUntil(() => exit.GetComponent<Collider>() is { Enabled: false }, 3f);
+        rig.Host.Step(3);
+        Assert.Equal(loads, rig.World.Scenes.ActiveSceneName == "test_grounds");
+        if (!loads)
+        {
+            Assert.True(rig.Host.LogContains("Level exit 'Exit' names no known scene: '../../etc/passwd'"));
+            Assert.False(player.bIsPaused);
+            Assert.False(rig.Host.Input.PointerLocked);
+        }
+    }
+
     [Fact]
     public void OneShotSeenByTheLookRay_IsGoneOnTheNextLoad()
     {

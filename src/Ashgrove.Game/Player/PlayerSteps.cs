@@ -1,0 +1,307 @@
+using System.Globalization;
+using System.Numerics;
+using Ashgrove.Platform.Hosting;
+using Ashgrove.Platform.Input;
+using Ashgrove.Platform.Maths;
+using Ashgrove.Platform.Physics;
+using Ashgrove.Platform.Rendering;
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Game.Player;
+
+/// <summary>
+/// The play-script steps that drive the player as a person would, with real input and never a
+/// teleport: <c>look-at NAME</c> turns the view with mouse movement (holding the primary button
+/// unless mouse look has the pointer; a drag on the look half in touch mode) until the reticle rests
+/// on the object; <c>walk-to NAME DIST</c> steers with the mouse and walks with W until the player
+/// stands within DIST units of it, and fails when the player stops getting closer.
+/// </summary>
+public static class PlayerSteps
+{
+    /// <summary>Most mouse movement per frame, in pixels: the view turns briskly but visibly.</summary>
+    public const float MaxPixelsPerFrame = 60f;
+
+    /// <summary>Seconds without getting 0.1 units closer after which walk-to gives up as stuck.</summary>
+    public const float StuckSeconds = 2f;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>Adds the steps to a script.</summary>
+    public static void Register(PlayScript script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        script.Handlers["look-at"] = LookAt;
+        script.Handlers["walk-to"] = WalkTo;
+    }
+
+    private sealed class LookState
+    {
+        public bool Pressed;
+        public int Settled;
+        // Touch mode: the look finger (its movement this frame) and the stick finger.
+        public bool LookDown;
+        public Vector2? LookDelta;
+        public bool StickDown;
+        public bool StickWanted;
+        public int StickFrames;
+    }
+
+    private const int LookFinger = 7;
+    private const int StickFinger = 8;
+
+    private sealed class WalkState
+    {
+        public readonly LookState Look = new();
+        public float Best = float.MaxValue;
+        public float BestAt;
+        public bool Walking;
+    }
+
+    private static PlayStepStatus LookAt(PlayStepContext c)
+    {
+        if (c.Args.Count != 1) return c.Fail("look-at takes the name of an object");
+        var state = c.State as LookState ?? (LookState)(c.State = new LookState());
+        if (!Find(c, out var player, out var target, out var failure)) return Release(c, state, failure);
+
+        var cam = player.transCam!;
+        var (yawError, pitchError) = AimError(cam, AimPoint(target));
+        bool onTarget = ReticleOn(cam, target);
+        if (onTarget && MathF.Abs(yawError) < 3f && MathF.Abs(pitchError) < 3f)
+        {
+            // Let the last movement settle for a frame before handing over.
+            if (++state.Settled >= 2) return Release(c, state, null);
+            Turn(c, player, state, 0f, 0f);
+            return Flush(c, state);
+        }
+        state.Settled = 0;
+        if (MathF.Abs(yawError) < 0.05f && MathF.Abs(pitchError) < 0.05f)
+            return Release(c, state, "look-at " + c.Args[0] + ": something else is in the way (" + WhatIsSeen(cam) + ")");
+        Turn(c, player, state, yawError * 0.5f, pitchError * 0.5f);
+        return Flush(c, state);
+    }
+
+    /// <summary>Ends a running frame of a step: in touch mode the fingers of this frame go out together.</summary>
+    private static PlayStepStatus Flush(PlayStepContext c, LookState state)
+    {
+        if (c.Input.TouchMode) SendTouches(c, state);
+        return PlayStepStatus.Running;
+    }
+
+    private static PlayStepStatus WalkTo(PlayStepContext c)
+    {
+        if (c.Args.Count != 2 || !float.TryParse(c.Args[1], NumberStyles.Float, Inv, out float reach))
+            return c.Fail("walk-to takes the name of an object and a distance");
+        var state = c.State as WalkState ?? (WalkState)(c.State = new WalkState());
+        if (!Find(c, out var player, out var target, out var failure))
+        {
+            StopWalking(c, state);
+            return Release(c, state.Look, failure);
+        }
+
+        var here = player.Transform.Position;
+        var there = AimPoint(target);
+        var flat = new Vector2(there.X - here.X, there.Z - here.Z);
+        float distance = flat.Length();
+        if (distance <= reach)
+        {
+            StopWalking(c, state);
+            return Release(c, state.Look, null);
+        }
+
+        float now = c.Seconds;
+        if (distance < state.Best - 0.1f)
+        {
+            state.Best = distance;
+            state.BestAt = now;
+        }
+        else if (now - state.BestAt > StuckSeconds)
+        {
+            StopWalking(c, state);
+            return Release(c, state.Look, "walk-to " + c.Args[0] + ": stuck at " + Format(here) + ", " + distance.ToString("0.00", Inv) + " units away");
+        }
+
+        float bodyYaw = player.Transform.EulerAngles.Y;
+        float wantYaw = MathF.Atan2(flat.X, flat.Y) * Rotations.Rad2Deg;
+        float yawError = Rotations.Wrap180(wantYaw - bodyYaw);
+        // Keep the view level while walking.
+        float pitchError = -player.rotationY;
+        Turn(c, player, state.Look, yawError * 0.5f, pitchError * 0.5f);
+        bool walk = MathF.Abs(yawError) < 30f;
+        if (walk != state.Walking)
+        {
+            state.Walking = walk;
+            Move(c, state.Look, walk);
+        }
+        return Flush(c, state.Look);
+    }
+
+    // ---- input -------------------------------------------------------------------------------------
+
+    /// <summary>Turns the view by (yaw, pitch-up) degrees this frame, as far as one frame's movement allows.</summary>
+    private static void Turn(PlayStepContext c, KV_Player_Mobile player, LookState state, float yaw, float pitch)
+    {
+        var input = c.Input;
+        float sensitivity = player.fSensitivity > 0f ? player.fSensitivity : 10f;
+        if (input.TouchMode)
+        {
+            TouchTurn(c, state, yaw, pitch, sensitivity);
+            return;
+        }
+        if (!input.PointerLocked && !state.Pressed)
+        {
+            input.SetMouseButton(0, true);
+            state.Pressed = true;
+        }
+        float invert = input.InvertLook ? -1f : 1f;
+        var pixels = new Vector2(yaw / sensitivity * input.MousePixelsPerUnit, -pitch / sensitivity * input.MousePixelsPerUnit * invert);
+        if (pixels.Length() > MaxPixelsPerFrame) pixels = Vector2.Normalize(pixels) * MaxPixelsPerFrame;
+        input.AddPointerDelta(pixels);
+    }
+
+    /// <summary>A finger on the look half: its movement each frame times the smoothed frame time is the turn.</summary>
+    private static void TouchTurn(PlayStepContext c, LookState state, float yaw, float pitch, float sensitivity)
+    {
+        var input = c.Input;
+        float dt = Math.Max(1e-4f, c.World.Time.SmoothDeltaTime);
+        float invert = input.InvertLook ? -1f : 1f;
+        var delta = new Vector2(yaw / sensitivity / dt, -pitch / sensitivity / dt * invert);
+        if (delta.Length() > MaxPixelsPerFrame * 4f) delta = Vector2.Normalize(delta) * MaxPixelsPerFrame * 4f;
+        state.LookDelta = delta;
+    }
+
+    private static Vector2 LookPoint(InputState input) => new(input.ScreenWidth * 0.7f, input.ScreenHeight * 0.35f);
+
+    private static Vector2 StickPoint(InputState input) => new(input.ScreenWidth * 0.2f, input.ScreenHeight * 0.7f);
+
+    /// <summary>Writes this frame's fingers: the look finger turning, the stick finger pushed fully up.</summary>
+    private static void SendTouches(PlayStepContext c, LookState state)
+    {
+        var input = c.Input;
+        var touches = new List<Touch>(2);
+        var look = LookPoint(input);
+        if (state.LookDelta is { } d)
+        {
+            // A resting finger keeps turning at its last rate, so every frame it moves, if only a little.
+            if (!state.LookDown) touches.Add(new Touch(LookFinger, TouchPhase.Began, look, Vector2.Zero));
+            else touches.Add(new Touch(LookFinger, TouchPhase.Moved, look, d));
+            state.LookDown = true;
+        }
+        else if (state.LookDown)
+        {
+            touches.Add(new Touch(LookFinger, TouchPhase.Ended, look, Vector2.Zero));
+            state.LookDown = false;
+        }
+        var stick = StickPoint(input);
+        var pushed = stick - new Vector2(0f, 100f);
+        if (state.StickWanted)
+        {
+            if (!state.StickDown) touches.Add(new Touch(StickFinger, TouchPhase.Began, stick, Vector2.Zero));
+            else if (state.StickFrames == 1) touches.Add(new Touch(StickFinger, TouchPhase.Moved, pushed, pushed - stick));
+            else touches.Add(new Touch(StickFinger, TouchPhase.Stationary, pushed, Vector2.Zero));
+            state.StickDown = true;
+            state.StickFrames++;
+        }
+        else if (state.StickDown)
+        {
+            touches.Add(new Touch(StickFinger, TouchPhase.Ended, pushed, Vector2.Zero));
+            state.StickDown = false;
+            state.StickFrames = 0;
+        }
+        state.LookDelta = null;
+        input.SetTouches(touches);
+    }
+
+    private static void Move(PlayStepContext c, LookState state, bool forward)
+    {
+        if (c.Input.TouchMode)
+        {
+            state.StickWanted = forward;
+            return;
+        }
+        c.Input.SetKey(Key.W, forward);
+    }
+
+    private static void StopWalking(PlayStepContext c, WalkState state)
+    {
+        if (state.Walking) Move(c, state.Look, false);
+        state.Walking = false;
+    }
+
+    private static PlayStepStatus Release(PlayStepContext c, LookState state, string? failure)
+    {
+        if (state.Pressed) c.Input.SetMouseButton(0, false);
+        state.Pressed = false;
+        if (c.Input.TouchMode && (state.LookDown || state.StickDown))
+        {
+            state.StickWanted = false;
+            state.LookDelta = null;
+            SendTouches(c, state);
+        }
+        return failure == null ? PlayStepStatus.Done : c.Fail(failure);
+    }
+
+    // ---- looking -------------------------------------------------------------------------------------
+
+    private static bool Find(PlayStepContext c, out KV_Player_Mobile player, out GameObject target, out string failure)
+    {
+        player = null!;
+        target = null!;
+        var world = c.World;
+        var found = world.Find(c.Args[0]);
+        var go = world.Find("Player");
+        var mobile = go == null ? null : go.GetComponent<KV_Player_Mobile>();
+        if (mobile == null || mobile.transCam == null)
+        {
+            failure = c.Step.Command + " " + c.Args[0] + ": there is no player";
+            return false;
+        }
+        if (found == null)
+        {
+            failure = c.Step.Command + " " + c.Args[0] + ": no active object of that name";
+            return false;
+        }
+        player = mobile;
+        target = found;
+        failure = "";
+        return true;
+    }
+
+    /// <summary>The middle of the object: of its collider, else of its drawn mesh, else its position.</summary>
+    private static Vector3 AimPoint(GameObject target)
+    {
+        var collider = target.GetComponent<Collider>() ?? target.GetComponentInChildren<Collider>();
+        if (collider != null && collider.IsInPhysics) return collider.Bounds.Center;
+        var renderer = target.GetComponent<MeshRenderer>() ?? target.GetComponentInChildren<MeshRenderer>();
+        if (renderer != null && renderer.Mesh != null)
+        {
+            var (min, max) = renderer.Bounds;
+            return (min + max) * 0.5f;
+        }
+        return target.Transform.Position;
+    }
+
+    /// <summary>How far the view must still turn right and up (degrees) to look at <paramref name="point"/>.</summary>
+    private static (float Yaw, float Pitch) AimError(Transform cam, Vector3 point)
+    {
+        var dir = point - cam.Position;
+        float flat = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
+        float wantYaw = MathF.Atan2(dir.X, dir.Z) * Rotations.Rad2Deg;
+        float wantUp = MathF.Atan2(dir.Y, flat) * Rotations.Rad2Deg;
+        var forward = cam.Forward;
+        float haveYaw = MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg;
+        float haveUp = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * Rotations.Rad2Deg;
+        return (Rotations.Wrap180(wantYaw - haveYaw), wantUp - haveUp);
+    }
+
+    private static bool ReticleOn(Transform cam, GameObject target)
+    {
+        if (!Physics.Raycast(cam.Position, cam.Forward, out var hit, 1000f)) return false;
+        return hit.Collider.Transform.IsChildOf(target.Transform) || hit.GameObject == target;
+    }
+
+    private static string WhatIsSeen(Transform cam)
+        => Physics.Raycast(cam.Position, cam.Forward, out var hit, 1000f) ? hit.Collider.GameObject.Path : "nothing";
+
+    private static string Format(Vector3 v)
+        => "(" + v.X.ToString("0.00", Inv) + ", " + v.Y.ToString("0.00", Inv) + ", " + v.Z.ToString("0.00", Inv) + ")";
+}
