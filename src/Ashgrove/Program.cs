@@ -185,8 +185,12 @@ internal sealed class GameSession : IDisposable
         return audio;
     }
 
-    /// <summary>The game's play-script steps (press-button, expect-active, expect-inactive, expect-key).</summary>
-    private static void RegisterGameSteps(PlayScript script) => GameSteps.Register(script);
+    /// <summary>The game's play-script steps (press-button, look-at, walk-to, expect-active, expect-inactive, expect-key).</summary>
+    private static void RegisterGameSteps(PlayScript script)
+    {
+        GameSteps.Register(script);
+        Ashgrove.Game.Player.PlayerSteps.Register(script);
+    }
 
     /// <summary>
     /// The game: its content, the boot scene with the shell, and --scene NAME as the level to enter
@@ -207,8 +211,6 @@ internal sealed class GameSession : IDisposable
             return;
         }
         bool commandLineDisplay = options.Fullscreen != null || options.Width != null;
-        // Headless, scripted and replayed runs must repeat exactly: a scene arrives in the frame it is asked for.
-        world.Scenes.WaitForLoads = options.Headless || options.Script != null || options.Replay != null;
         GameSetup.Install(world, content, options.Scene, applyStoredDisplay: !options.Headless && !commandLineDisplay);
     }
 
