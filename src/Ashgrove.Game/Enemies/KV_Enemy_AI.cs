@@ -25,6 +25,11 @@ namespace Ashgrove.Game.Enemies;
 /// makes the player's object inactive) is neither sensed nor seen. <see cref="bIsCartMan"/> waives
 /// the sight test for the wheeled cart enemy.
 /// </para>
+/// <para>
+/// Where nothing can be reached (no wander point far enough, no waypoint with a complete path),
+/// the search gives up after <see cref="SearchTries"/> tries and the enemy idles again; one enemy
+/// at a time kills a player, so a second enemy touching a dying player leaves it be.
+/// </para>
 /// </summary>
 public partial class KV_Enemy_AI : Behaviour
 {
@@ -58,6 +63,14 @@ public partial class KV_Enemy_AI : Behaviour
 
     private bool missingAgentLogged;
     private bool noWaypointsLogged;
+    private bool searchGaveUpLogged;
+    private bool searchFound;
+
+    /// <summary>
+    /// Tries a wander or patrol search makes (one a frame) before it gives up and the enemy idles
+    /// again: an enemy with nowhere to go must not stand deaf to a touch for ever.
+    /// </summary>
+    internal const int SearchTries = 240;
 
     // ---- what tests and tools may read ---------------------------------------------------------------
 
@@ -190,6 +203,11 @@ public partial class KV_Enemy_AI : Behaviour
     private IEnumerator WANDER()
     {
         yield return SearchWanderPoint();
+        if (!searchFound)
+        {
+            GiveUpSearch(eEnemyState.WANDER, "wander point");
+            yield break;
+        }
         BeginWalking();
         yield return WalkTo(eEnemyState.WANDER);
     }
@@ -210,6 +228,11 @@ public partial class KV_Enemy_AI : Behaviour
         else
         {
             yield return SearchWaypoint();
+        }
+        if (!searchFound)
+        {
+            GiveUpSearch(eEnemyState.PATROL, "waypoint");
+            yield break;
         }
         BeginWalking();
         yield return WalkTo(eEnemyState.PATROL);
@@ -382,11 +405,13 @@ public partial class KV_Enemy_AI : Behaviour
     // ---- wander and patrol ---------------------------------------------------------------------------
 
     /// <summary>
-    /// Tries once a frame, for as long as it takes, to find a wander point: on the mesh, reachable
-    /// by a complete path, far enough away. The search does not look at the state.
+    /// Tries once a frame to find a wander point: on the mesh, reachable by a complete path, far
+    /// enough away; <see cref="searchFound"/> tells whether one was found within
+    /// <see cref="SearchTries"/> tries. The search does not look at the state.
     /// </summary>
     private IEnumerator SearchWanderPoint()
     {
+        searchFound = false;
         var agent = Agent;
         if (agent != null)
         {
@@ -394,7 +419,7 @@ public partial class KV_Enemy_AI : Behaviour
             agent.UpdatePosition = false;
         }
         var offset = RandomUnitSphere(4f);
-        while (true)
+        for (int tries = 0; tries < SearchTries; tries++)
         {
             bool sampled = RandomPoint(Transform.Position + offset, cDetect.fDetectRadius, out vWanderPos);
             bool complete = CalculateNewPath(vWanderPos);
@@ -404,17 +429,22 @@ public partial class KV_Enemy_AI : Behaviour
             bool qualifies = sampled && complete && squared > cNav.fMinWanderDist
                 && agent != null && agent.RemainingDistance > agent.StoppingDistance;
             yield return null;
-            if (qualifies) break;
+            if (qualifies)
+            {
+                searchFound = true;
+                yield break;
+            }
         }
     }
 
     /// <summary>
-    /// Tries once a frame, for as long as it takes, to find a waypoint with a complete path to it:
-    /// at random, or the next in order (so ordered patrol starts at entry 1 and a rejected waypoint
-    /// is skipped). The search does not look at the state.
+    /// Tries once a frame, up to <see cref="SearchTries"/> times, to find a waypoint with a complete
+    /// path to it: at random, or the next in order (so ordered patrol starts at entry 1 and a
+    /// rejected waypoint is skipped). The search does not look at the state.
     /// </summary>
     private IEnumerator SearchWaypoint()
     {
+        searchFound = false;
         var agent = Agent;
         if (agent != null)
         {
@@ -422,7 +452,7 @@ public partial class KV_Enemy_AI : Behaviour
             agent.UpdatePosition = false;
         }
         var wps = cNav.transWP;
-        while (true)
+        for (int tries = 0; tries < SearchTries; tries++)
         {
             Transform? wp;
             if (cNav.bUseRndWP)
@@ -445,8 +475,30 @@ public partial class KV_Enemy_AI : Behaviour
                 qualifies = !wp.GameObject.IsDestroyed && CalculateNewPath(vWanderPos) && agent.RemainingDistance > agent.StoppingDistance;
             }
             yield return null;
-            if (qualifies) break;
+            if (qualifies)
+            {
+                searchFound = true;
+                yield break;
+            }
         }
+    }
+
+    /// <summary>Nothing to walk to: stand, and idle again unless something else (a touch) came meanwhile.</summary>
+    private void GiveUpSearch(eEnemyState own, string what)
+    {
+        var agent = Agent;
+        if (agent != null)
+        {
+            agent.ResetPath();
+            agent.UpdatePosition = true;
+            agent.UpdateRotation = true;
+        }
+        if (!searchGaveUpLogged)
+        {
+            searchGaveUpLogged = true;
+            World.Logger.Line("KV_Enemy_AI on '" + GameObject.Path + "': no " + what + " it can reach after " + SearchTries + " tries; it idles and tries again");
+        }
+        if (states == own) states = eEnemyState.IDLE;
     }
 
     private void BeginWalking()

@@ -55,9 +55,9 @@ internal sealed class EnemyKit : IDisposable
     public readonly ScreenDeathEffect Death;
     public readonly PlayerInbox Inbox;
 
-    public EnemyKit(Vector3? playerFeet = null)
+    public EnemyKit(Vector3? playerFeet = null, float floorSide = 40f)
     {
-        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(floorSide, 1, floorSide));
         Player = Host.Create("Player");
         Player.Tag = "Player";
         Player.Layer = Layers.Player;
@@ -90,6 +90,9 @@ internal sealed class EnemyKit : IDisposable
 
     /// <summary>Bakes the walkable mesh from the static colliders made so far.</summary>
     public NavMesh Bake() => PhysicsBake.Bake(World);
+
+    /// <summary>Seconds a whole wander or patrol search takes when it finds nothing.</summary>
+    public float SearchSeconds => KV_Enemy_AI.SearchTries * Host.FrameTime;
 
     /// <summary>Puts the player at a point: its origin is at its feet, as the player prefab's is (the capsule stands on it).</summary>
     public void PlaceFeet(Vector3 feet) => Player.Transform.Position = feet;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ashgrove.Game.Enemies;
 using Ashgrove.Platform.Scene;
 using static Ashgrove.Game.Enemies.KV_Enemy_AI;
 
@@ -89,5 +90,22 @@ public class EnemyRoamingTests
         Assert.True(kit.Host.LogContains("the waypoint group has no active waypoint; wandering instead"));
         var from = enemy.Transform.Position;
         Assert.True(kit.Host.RunUntil(() => Vector3.Distance(from, enemy.Transform.Position) > 1f, 5f));
+    }
+
+    [Fact]
+    public void Wander_WithNowhereFarEnoughToGo_GivesUpAndIdles_AndATouchIsStillAnswered()
+    {
+        using var kit = new EnemyKit(playerFeet: new Vector3(0, 0, 20), floorSide: 3f); // a floor too small for any wander point
+        kit.Bake();
+        var enemy = kit.Enemy(Vector3.Zero);
+        Assert.True(kit.Host.RunUntil(() => enemy.states == eEnemyState.WANDER, 3f));
+        Assert.True(kit.Host.RunUntil(() => enemy.states == eEnemyState.IDLE, kit.SearchSeconds + 0.1f), "the search never ended");
+        Assert.True(kit.Host.LogContains("no wander point it can reach after " + KV_Enemy_AI.SearchTries + " tries"));
+        Assert.True(Vector3.Distance(Vector3.Zero, enemy.Transform.Position) < 0.1f);
+
+        // Searching again: a touch now starts the kill once the search is over.
+        Assert.True(kit.Host.RunUntil(() => enemy.states == eEnemyState.WANDER, 3f));
+        kit.PlaceFeet(new Vector3(0, 0, 0.7f));
+        Assert.True(kit.Host.RunUntil(() => enemy.states == eEnemyState.KILL, kit.SearchSeconds + 0.1f));
     }
 }

@@ -14,11 +14,11 @@ namespace Ashgrove.Game.Tests.Play;
 /// Plays the player's part with real input only: the move keys held, the mouse moved for mouse
 /// look (the pointer captured, so clicks go through the reticle), the mouse button clicked.
 /// </summary>
-internal sealed class Bot
+internal sealed class FairgroundBot
 {
     private readonly GameHarness g;
 
-    public Bot(GameHarness g) => this.g = g;
+    public FairgroundBot(GameHarness g) => this.g = g;
 
     public GameObject Player => g.World.Find("Player") ?? throw new InvalidOperationException("no player");
 
@@ -113,7 +113,7 @@ public class FairgroundPlayTest
             Seed = s => s.SetInt("optMouseLook", 1),
         });
         WaitUntilPlaying(g);
-        var bot = new Bot(g);
+        var bot = new FairgroundBot(g);
         var stalker = g.World.FindByPath("Fairground/Stalker")!.GetComponent<KV_Enemy_AI>()!;
         var wardrobe = g.World.FindByPath("Fairground/Wardrobe_Midway")!.GetComponent<KV_HideAway>()!;
         var music = g.World.Find("FSM_AUDIO_BASE")!.GetComponent<KV_FSM_AUDIO_BASE>()!;
