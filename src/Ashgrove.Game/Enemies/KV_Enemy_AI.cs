@@ -65,6 +65,7 @@ public partial class KV_Enemy_AI : Behaviour
     private bool noWaypointsLogged;
     private bool searchGaveUpLogged;
     private bool searchFound;
+    private List<Collider>? overlaps;
 
     /// <summary>
     /// Tries a wander or patrol search makes (one a frame) before it gives up and the enemy idles
@@ -591,7 +592,9 @@ public partial class KV_Enemy_AI : Behaviour
     /// <summary>True when a collider tagged "Player" on <see cref="cDetection.lmTargetLayer"/> overlaps a sphere of that radius around the enemy.</summary>
     private bool DetectInRange(float radius)
     {
-        foreach (var c in Physics.OverlapSphere(Transform.Position, radius, cDetect.lmTargetLayer))
+        var found = overlaps ??= new List<Collider>();
+        Physics.OverlapSphere(Transform.Position, radius, found, cDetect.lmTargetLayer);
+        foreach (var c in found)
             if (c.CompareTag("Player")) return true;
         return false;
     }
