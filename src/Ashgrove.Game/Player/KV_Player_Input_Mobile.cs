@@ -69,7 +69,7 @@ public class KV_Player_Input_Mobile : Behaviour
                     else if (!leftHalf && t.FingerId == intRightFingerID)
                     {
                         var delta = new Vector2(t.DeltaPosition.X, -t.DeltaPosition.Y);
-                        if (PlayerSettings.InvertLook) delta.Y = -delta.Y;
+                        if (input.InvertLook) delta.Y = -delta.Y;
                         vRightFingerInput = delta * Time.SmoothDeltaTime;
                     }
                     break;

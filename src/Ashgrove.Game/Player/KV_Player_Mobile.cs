@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Ashgrove.Game.Shell;
 using Ashgrove.Platform.Input;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Physics;
@@ -31,8 +32,8 @@ public class KV_Player_Mobile : Behaviour
     /// <summary>A fall that measures more than this many units kills.</summary>
     public const float SafeFallDistance = 10f;
 
-    /// <summary>The camera's death effect (found when created, once the shell's screen effects are on the camera).</summary>
-    public Behaviour? fxDeath;
+    /// <summary>The main camera's death effect (found when created).</summary>
+    public ScreenDeathEffect? fxDeath;
 
     /// <summary>The touch input of this player.</summary>
     public KV_Player_Input_Mobile? KVMI;
@@ -157,6 +158,7 @@ public class KV_Player_Mobile : Behaviour
         cameraComponent = FindOwnCamera();
         transCam = cameraComponent != null ? cameraComponent.Transform : null;
         goCanvas = World.Find("Canvas");
+        fxDeath = transCam != null ? transCam.GameObject.GetComponent<ScreenDeathEffect>() : null;
         KVPlayerAudio = GetComponent<KV_PlayerAudio>();
         KVMI = GetComponent<KV_Player_Input_Mobile>();
         character = GetComponent<CharacterController>();
@@ -193,8 +195,8 @@ public class KV_Player_Mobile : Behaviour
         if (cameraComponent != null) cameraComponent.FieldOfView = Prefs.GetFloat("PlayerFOV", 60f);
         var reticle = transCam?.Find("Player_Canvas/imgRecticle");
         if (reticle != null) reticle.GameObject.SetActive(Prefs.GetInt("RECTICLE", 1) == 1);
-        bHeadBob = PlayerSettings.HeadBob;
-        bMouseLook = PlayerSettings.MouseLook;
+        bHeadBob = GameSettings.HeadBob;
+        bMouseLook = GameSettings.MouseLook;
         ApplyPointerLock();
     }
 
@@ -606,8 +608,7 @@ public class KV_Player_Mobile : Behaviour
 
     private void RunDeathEffect()
     {
-        if (fxDeath == null) return;
-        fxDeath.SendMessage("OnDeathEffect", 0.5f);
+        if (fxDeath != null) fxDeath.OnDeathEffect(0.5f);
     }
 
     private GameObject? Shell()

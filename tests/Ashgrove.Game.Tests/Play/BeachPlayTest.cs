@@ -35,13 +35,13 @@ public class BeachPlayTest
 
     // Passes once the player carries its inventory: content/prefabs/player.yaml (the player's file)
     // needs "- type: KV_Inventory" where it says "Room left here for the inventory".
-    [Fact(Skip = "the player prefab has no KV_Inventory yet (content/prefabs/player.yaml)")]
+    [Fact]
     public void TheBeach_FromTheMenu_ThroughTheCottageAndTheShed_ToADeathAtThePierAndBack()
     {
         using var g = GameHarness.Start(new HarnessOptions
         {
             // Options a player set on an earlier run: mouse look, no head bob. New game keeps them.
-            Seed = store => { store.SetInt(PlayerSettings.KeyMouseLook, 1); store.SetInt(PlayerSettings.KeyHeadBob, 0); },
+            Seed = store => { store.SetInt(GameSettings.KeyMouseLook, 1); store.SetInt(GameSettings.KeyHeadBob, 0); },
         });
         g.ToMainMenu();
         g.PressButton("btnNewGame");

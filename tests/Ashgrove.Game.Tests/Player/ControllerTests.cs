@@ -1,3 +1,4 @@
+using Ashgrove.Game.Shell;
 using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Platform.Input;
@@ -191,7 +192,7 @@ public class ControllerTests
     {
         using var rig = new PlayerRig();
         rig.Floor();
-        Prefs.SetInt(PlayerSettings.KeyMouseLook, 1);
+        Prefs.SetInt(GameSettings.KeyMouseLook, 1);
         var player = rig.Spawn(Vector3.Zero);
         Assert.True(rig.Host.Input.PointerLocked);
         rig.Host.Input.AddPointerDelta(new Vector2(30, 0));
@@ -231,7 +232,7 @@ public class ControllerTests
     {
         using var rig = new PlayerRig();
         rig.Host.Input.TouchMode = touch;
-        Prefs.SetInt(PlayerSettings.KeyHeadBob, setting);
+        Prefs.SetInt(GameSettings.KeyHeadBob, setting);
         rig.Floor();
         var player = rig.Spawn(Vector3.Zero);
         rig.Host.Step(3);
@@ -279,5 +280,40 @@ public class ControllerTests
         Assert.False(player.bIsJumping);
         Assert.Equal(taps + 1, rig.World.GetSystem<Ashgrove.Platform.UI.WorldPointer>()!.Count);
         Assert.Equal(1, tapped.DoubleTap.intClickCount);
+    }
+
+    [Fact]
+    public void PushSurface_CarriesThePlayerAlongItsForward_PlainFloorStopsIt()
+    {
+        using var rig = new PlayerRig();
+        rig.Block("Conveyor", new Vector3(0, 0, 0), new Vector3(4, 1, 6), tag: "Push");
+        rig.Block("Plain", new Vector3(0, 0, 6), new Vector3(4, 1, 6));
+        var player = rig.Spawn(new Vector3(0, 0, -2));
+        player.GameObject.SendMessage("ChangePushSpeed", 2f);
+        Assert.True(rig.Host.LogContains("Changed Push Speed = 2"));
+        rig.Host.RunFor(1f);
+        Assert.InRange(player.Transform.Position.Z, -0.3f, 0.3f);   // two units a second, no key held
+        // Carried to where the plain floor starts (z = 3): touching it ends the push.
+        Assert.True(rig.Host.RunUntil(() => player.Transform.Position.Z > 2.5f, 4f));
+        rig.Host.Step(60);
+        Assert.InRange(player.Transform.Position.Z, 2.5f, 3.5f);
+        float z = player.Transform.Position.Z;
+        rig.Host.Step(30);
+        Assert.Equal(z, player.Transform.Position.Z, 2);
+        Assert.Equal(Vector3.Zero, player.vPushDir);
+    }
+
+    [Fact]
+    public void WalkingIntoALooseBody_ShovesIt()
+    {
+        using var rig = new PlayerRig();
+        rig.Floor();
+        var crate = rig.Block("Crate", new Vector3(0, 1, 2), Vector3.One);
+        var body = crate.GameObject.AddComponent<Rigidbody>();
+        var player = rig.Spawn(Vector3.Zero);
+        rig.Host.Step(5);
+        rig.Host.Input.SetKey(Key.W, true);
+        rig.Host.RunFor(1.5f);
+        Assert.True(body.Transform.Position.Z > 2.3f, "the crate should move: " + body.Transform.Position);
     }
 }

@@ -1,3 +1,4 @@
+using Ashgrove.Game.Shell;
 using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Platform.Hosting;
@@ -20,7 +21,7 @@ public class PlayerStepsTests
     {
         var rig = new PlayerRig();
         rig.Host.Input.TouchMode = touch;
-        if (mouseLook) Ashgrove.Platform.Storage.Prefs.SetInt(PlayerSettings.KeyMouseLook, 1);
+        if (mouseLook) Ashgrove.Platform.Storage.Prefs.SetInt(GameSettings.KeyMouseLook, 1);
         rig.Floor();
         var player = rig.Spawn(Vector3.Zero);
         rig.Block("Crate", new Vector3(6, 1, 8), Vector3.One, layer: Layers.Interaction);

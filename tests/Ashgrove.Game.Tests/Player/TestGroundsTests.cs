@@ -47,6 +47,9 @@ public class TestGroundsTests
         Assert.Same(cam, mobile.transCam);
         Assert.Equal("MainCamera", cam.GameObject.Tag);
         Assert.Same(Camera.Main, cam.GameObject.GetComponent<Camera>());
+        Assert.NotNull(cam.GameObject.GetComponent<Ashgrove.Game.Shell.ScreenFadeEffect>());
+        Assert.Same(cam.GameObject.GetComponent<Ashgrove.Game.Shell.ScreenDeathEffect>(), mobile.fxDeath);
+        Assert.NotNull(player.GetComponent<Ashgrove.Game.World.KV_Inventory>());
         var ray = cam.GameObject.GetComponent<KV_PlayerRaycast>()!;
         Assert.Equal(new[] { "reticle_dot", "reticle_hand" }, ray.sprDetect.Select(t => t!.Name));
         Assert.Same(cam.Find("Player_Canvas/imgRecticle")!.GameObject.GetComponent<Image>(), ray.imgDetect);
@@ -102,6 +105,7 @@ public class TestGroundsTests
         rig.Host.Step(60);
         Assert.Equal(dies, player.bIsDead);
         Assert.Equal(dies, shell.Received.Contains("OnPlayerDeath"));
+        Assert.Equal(dies, player.fxDeath!.fMaskValue > 0f);
     }
 
     [Fact]
