@@ -57,6 +57,7 @@ public static class GameContent
         var scenes = world.Scenes;
         scenes.Content = context;
         scenes.SceneLoaded += name => OnSceneLoaded(world, name);
+        PhysicsMover.Install(world);
     }
 
     private static void OnSceneLoaded(Ashgrove.Platform.Scene.World world, string name)

@@ -35,3 +35,39 @@ public class PhysicsBakeTests
         Assert.False(mesh.SamplePosition(new Vector3(-5.5f, 0, 0), 0.1f, NavAreaTable.AllAreas, out _)); // under the wall
     }
 }
+
+public class PhysicsMoverTests
+{
+    [Fact]
+    public void AnAgent_StopsShortOfThePlayer_InsteadOfWalkingThroughIt()
+    {
+        using var host = new HeadlessHost();
+        var floor = host.Create("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
+        PhysicsBake.Bake(host.World);
+        PhysicsMover.Install(host.World);
+
+        var player = host.Create("Player");
+        player.Layer = Layers.Player;
+        player.Transform.Position = new Vector3(0, 0, 5);
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+
+        var enemy = host.Create("Enemy");
+        enemy.Transform.Position = new Vector3(0, 0, -5);
+        var agent = enemy.AddComponent<NavMeshAgent>();
+        agent.Speed = 3;
+        host.Step();
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 10)));
+        host.RunFor(8f);
+        float z = enemy.Transform.Position.Z;
+        Assert.InRange(z, 3.5f, 4.4f); // stopped against the player's capsule, not past it
+
+        player.SetActive(false); // a hidden player is no obstacle
+        host.RunFor(5f);
+        Assert.True(enemy.Transform.Position.Z > 9f, "went on to " + enemy.Transform.Position.Z);
+    }
+}
