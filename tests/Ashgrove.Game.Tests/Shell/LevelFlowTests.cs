@@ -187,4 +187,17 @@ public class LevelFlowTests
         Assert.Equal(UIMain.MenuSceneName, g.World.Scenes.ActiveSceneName);
         Assert.Null(g.StoredString("LastLoadedLevel"));
     }
+
+    [Fact]
+    public void TheEnding_RollsTheCredits_ThenReturnsToTheMainMenu_WithTheSaveWiped()
+    {
+        using var g = InLevel();
+        Canvas(g).SendMessage("OnGameEnding");
+        g.Step();
+        Assert.Equal(eMenuStateEnum.EndGame, g.State);
+        Assert.True(g.World.FindByPath("Canvas/goMenuEndGame/KV_End_Credits")!.GetComponent<Platform.Animation.KeyframeAnimation>()!.IsPlaying);
+        g.RunUntilState(eMenuStateEnum.Main, 60f); // the roll calls back at its end
+        Assert.True(g.Logged("EndGameToMenu"));
+        Assert.Null(g.StoredString("LastLoadedLevel"));
+    }
 }
