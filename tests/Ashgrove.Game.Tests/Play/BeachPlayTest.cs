@@ -105,8 +105,10 @@ public class BeachPlayTest
         bot.WalkOn(-18f, -3f, () => Vector3.Distance(bot.Feet, dest) < 0.3f);
         Assert.True(g.RunUntil(() => !bot.Player.GetComponent<KV_Player_Mobile>()!.bIsPaused, 5f));
 
-        // Off the broken end: the deep water.
+        // Off the broken end: the deep water. Walking out that far shows what stands in the sea.
+        Assert.False(g.World.FindByPath("Pier/Sea_Figure")!.ActiveSelf);
         bot.WalkTo(-27.6f, 4.5f);
+        Assert.True(g.World.FindByPath("Pier/Sea_Figure")!.ActiveSelf);
         bot.WalkOn(-34f, 4.5f, () => bot.Player.GetComponent<KV_Player_Mobile>()!.bIsDead);
         g.RunUntilState(eMenuStateEnum.Death, 30f);
 
