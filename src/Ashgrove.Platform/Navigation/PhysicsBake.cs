@@ -23,6 +23,7 @@ public static class PhysicsBake
         {
             if (info.Collider is CharacterController) continue;
             if (((1 << info.Layer) & IgnoredLayers) != 0) continue;
+            if (info.GameObject.GetComponentInParent<NavIgnore>() != null) continue;
             var rb = info.Collider.AttachedRigidbody;
             if (rb != null) continue; // kinematic bodies move by code: not part of the ground
             switch (info.Kind)

@@ -25,7 +25,10 @@ public class PhysicsBakeTests
         // A wall across the middle with a doorway at x in [-1, 1]; the doorway holds a door leaf.
         Box(host, "WallL", new Vector3(-5.5f, 1.5f, 0), new Vector3(9, 3, 0.4f));
         Box(host, "WallR", new Vector3(5.5f, 1.5f, 0), new Vector3(9, 3, 0.4f));
-        Box(host, "Door", new Vector3(0, 1.5f, 0), new Vector3(2, 3, 0.1f), Layers.Interaction);
+        // A door: its root is marked, its swinging leaf is a solid child on the Default layer.
+        var door = host.Create("Door");
+        door.AddComponent<NavIgnore>();
+        Box(host, "Leaf", new Vector3(0, 1.5f, 0), new Vector3(2, 3, 0.1f)).Transform.SetParent(door.Transform, true);
         var mesh = PhysicsBake.Bake(host.World);
 
         var path = new NavPath();
