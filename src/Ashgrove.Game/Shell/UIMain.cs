@@ -567,6 +567,15 @@ public partial class UIMain : Behaviour
         yield return FadeOutScreen(1f);
     }
 
+    /// <summary>The end of every level entry: the player takes over, the sound comes up, the pause and journal buttons answer.</summary>
+    private IEnumerator HandOverToPlayer()
+    {
+        SendPlayerPaused(false);
+        ListenerFade(FadeInAudioListener(0.5f));
+        bGameRunning = true;
+        yield return null;
+    }
+
     /// <summary>From the start screen into the first level.</summary>
     public IEnumerator ResumeStartScreen()
     {
@@ -583,10 +592,7 @@ public partial class UIMain : Behaviour
         yield return WaitForPlayer();
         StartSequence(SetAudioListenerToPlayer());
         yield return FadeOutScreen(1f);
-        SendPlayerPaused(false);
-        ListenerFade(FadeInAudioListener(0.5f));
-        bGameRunning = true;
-        yield return null;
+        yield return HandOverToPlayer();
     }
 
     /// <summary>Continue from the main menu or the death screen: the level stored under "LastLoadedLevel".</summary>
@@ -614,10 +620,7 @@ public partial class UIMain : Behaviour
         yield return WaitForPlayer();
         yield return SetAudioListenerToPlayer();
         yield return FadeOutScreen(1f);
-        SendPlayerPaused(false);
-        ListenerFade(FadeInAudioListener(0.5f));
-        bGameRunning = true;
-        yield return null;
+        yield return HandOverToPlayer();
     }
 
     /// <summary>
@@ -666,10 +669,7 @@ public partial class UIMain : Behaviour
         yield return SetAudioListenerToPlayer();
         yield return FadeOutScreen(1f);
 
-        SendPlayerPaused(false);
-        ListenerFade(FadeInAudioListener(0.5f));
-        bGameRunning = true;
-        yield return null;
+        yield return HandOverToPlayer();
     }
 
     /// <summary>The player died: sound and picture fade, the menu backdrop loads, the death screen shows.</summary>
@@ -780,10 +780,7 @@ public partial class UIMain : Behaviour
         bPauseDisabled = false;
         yield return SetAudioListenerToPlayer();
         yield return FadeOutScreen(1f);
-        SendPlayerPaused(false);
-        ListenerFade(FadeInAudioListener(0.5f));
-        bGameRunning = true;
-        yield return null;
+        yield return HandOverToPlayer();
     }
 
     /// <summary>

@@ -407,10 +407,7 @@ public class KV_Door_FX : Behaviour
     public IEnumerator OnUnLockCloseDoor()
     {
         World.Logger.Line("OnUnLockCloseDoor");
-        eDoorLockState = eDoorLockStateEnum.UNLOCKED;
-        if (eDoorState != eDoorStateEnum.CLOSED) yield return StartSequence("CLOSING");
-        if (bSaveDoorStates) SaveState();
-        yield return null;
+        return LockAndSweep(eDoorLockStateEnum.UNLOCKED, eDoorStateEnum.CLOSED);
     }
 
     /// <summary>Unlocks the door and opens it.</summary>
@@ -418,18 +415,21 @@ public class KV_Door_FX : Behaviour
     {
         World.Logger.Line("OnUnLockOpenDoor");
         World.Logger.Line("UNLOCKED");
-        eDoorLockState = eDoorLockStateEnum.UNLOCKED;
-        if (eDoorState != eDoorStateEnum.OPENED) yield return StartSequence("OPENING");
-        if (bSaveDoorStates) SaveState();
-        yield return null;
+        return LockAndSweep(eDoorLockStateEnum.UNLOCKED, eDoorStateEnum.OPENED);
     }
 
     /// <summary>Locks the door and opens it (it stays locked while open).</summary>
     public IEnumerator OnLockAndOpenDoor()
     {
         World.Logger.Line("OnLockAndOpenDoor");
-        eDoorLockState = eDoorLockStateEnum.LOCKED;
-        if (eDoorState != eDoorStateEnum.OPENED) yield return StartSequence("OPENING");
+        return LockAndSweep(eDoorLockStateEnum.LOCKED, eDoorStateEnum.OPENED);
+    }
+
+    /// <summary>A scripted command's move: set the lock, swing to <paramref name="target"/> unless already there, keep the state if the door keeps it.</summary>
+    private IEnumerator LockAndSweep(eDoorLockStateEnum lockState, eDoorStateEnum target)
+    {
+        eDoorLockState = lockState;
+        if (eDoorState != target) yield return StartSequence(target == eDoorStateEnum.OPENED ? "OPENING" : "CLOSING");
         if (bSaveDoorStates) SaveState();
         yield return null;
     }
