@@ -52,7 +52,7 @@ public static class GameContent
     /// Gives a world the game's content and the per-scene set-up: the scene's picture settings and,
     /// unless its settings say <c>navigation: false</c>, a walkable mesh baked from its colliders.
     /// </summary>
-    public static void Attach(Ashgrove.Platform.Scene.World world, ContentContext context)
+    public static void Attach(World world, ContentContext context)
     {
         var scenes = world.Scenes;
         scenes.Content = context;
@@ -60,7 +60,7 @@ public static class GameContent
         PhysicsMover.Install(world);
     }
 
-    private static void OnSceneLoaded(Ashgrove.Platform.Scene.World world, string name)
+    private static void OnSceneLoaded(World world, string name)
     {
         var s = world.Scenes.ActiveSettings;
         var r = world.Rendering.Settings;

@@ -1,7 +1,7 @@
+using Ashgrove.Platform.Scene;
 using Ashgrove.Game.Shell;
 using Ashgrove.Platform;
 using Ashgrove.Platform.Content;
-using SceneWorld = Ashgrove.Platform.Scene.World;
 
 namespace Ashgrove.Game;
 
@@ -19,7 +19,7 @@ public static class GameSetup
     /// stored window settings are applied only with <paramref name="applyStoredDisplay"/> (when the
     /// command line named none). False when the boot scene could not be loaded (logged).
     /// </summary>
-    public static bool Install(SceneWorld world, ContentContext content, string? startLevel = null, bool applyStoredDisplay = false)
+    public static bool Install(World world, ContentContext content, string? startLevel = null, bool applyStoredDisplay = false)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(content);

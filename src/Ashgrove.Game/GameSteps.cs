@@ -1,9 +1,9 @@
+using Ashgrove.Platform.Scene;
 using System.Globalization;
 using System.Numerics;
 using Ashgrove.Platform.Hosting;
 using Ashgrove.Platform.Input;
 using Ashgrove.Platform.Storage;
-using SceneWorld = Ashgrove.Platform.Scene.World;
 
 namespace Ashgrove.Game;
 
@@ -32,7 +32,7 @@ public static class GameSteps
     }
 
     /// <summary>True when an object of that name (or path from a root, "Canvas/goMenuMain") is active.</summary>
-    public static bool IsActive(SceneWorld world, string name)
+    public static bool IsActive(World world, string name)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (name.Contains('/', StringComparison.Ordinal))
@@ -72,7 +72,7 @@ public static class GameSteps
     }
 
     /// <summary>Where a click on the element would land now: its centre, when it is shown and nothing covers it there.</summary>
-    public static bool TryFindClickPoint(SceneWorld world, string name, out Vector2 point)
+    public static bool TryFindClickPoint(World world, string name, out Vector2 point)
     {
         ArgumentNullException.ThrowIfNull(world);
         point = default;

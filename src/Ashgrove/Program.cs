@@ -211,6 +211,8 @@ internal sealed class GameSession : IDisposable
             return;
         }
         bool commandLineDisplay = options.Fullscreen != null || options.Width != null;
+        // Headless, scripted and replayed runs must repeat exactly: a scene arrives in the frame it is asked for.
+        world.Scenes.WaitForLoads = options.Headless || options.Script != null || options.Replay != null;
         GameSetup.Install(world, content, options.Scene, applyStoredDisplay: !options.Headless && !commandLineDisplay);
     }
 

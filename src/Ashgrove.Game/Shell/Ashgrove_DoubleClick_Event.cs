@@ -1,5 +1,5 @@
 using Ashgrove.Game.Player;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Timing;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Ashgrove.Game.Player;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;

@@ -1,6 +1,6 @@
+using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Storage;
-using SceneWorld = Ashgrove.Platform.Scene.World;
 
 namespace Ashgrove.Game.Shell;
 
@@ -65,7 +65,7 @@ public static class GameSettings
     /// always; the window mode and size only when <paramref name="display"/> is set (the command
     /// line's own --windowed, --fullscreen or --resolution win over the stored ones).
     /// </summary>
-    public static void Apply(SceneWorld world, bool display)
+    public static void Apply(World world, bool display)
     {
         ArgumentNullException.ThrowIfNull(world);
         var store = world.Store;
@@ -76,7 +76,7 @@ public static class GameSettings
     }
 
     /// <summary>Asks the back end for a window mode and size ("WIDTHxHEIGHT"; an unreadable size keeps the current one).</summary>
-    public static void RequestDisplay(SceneWorld world, bool fullscreen, string resolution)
+    public static void RequestDisplay(World world, bool fullscreen, string resolution)
     {
         ArgumentNullException.ThrowIfNull(world);
         DisplayRequest.TryParseSize(resolution, out int w, out int h);

@@ -1,5 +1,4 @@
 using Ashgrove.Platform.Scene;
-using SceneWorld = Ashgrove.Platform.Scene.World;
 
 namespace Ashgrove.Game.Shell;
 
@@ -23,12 +22,12 @@ public sealed class ShellState : WorldSystem
     public string? strStartLevel;
 
     /// <summary>The shell state of a world (made on first use).</summary>
-    public static ShellState Of(SceneWorld world)
+    public static ShellState Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         return world.GetOrAddSystem<ShellState>();
     }
 
     /// <summary>The shell state of the world running on this thread.</summary>
-    public static ShellState Current => Of(SceneWorld.Current);
+    public static ShellState Current => Of(World.Current);
 }

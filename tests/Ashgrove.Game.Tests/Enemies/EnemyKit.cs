@@ -76,7 +76,7 @@ internal sealed class EnemyKit : IDisposable
         PlaceFeet(playerFeet ?? new Vector3(0, 0, 20));
     }
 
-    public Ashgrove.Platform.Scene.World World => Host.World;
+    public World World => Host.World;
 
     /// <summary>A solid box (level geometry when made before the bake).</summary>
     public GameObject Box(string name, Vector3 centre, Vector3 size, int layer = Layers.Default)

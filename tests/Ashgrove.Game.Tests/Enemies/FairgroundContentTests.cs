@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ashgrove.Game.Enemies;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Animation;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Hosting;

@@ -1,10 +1,10 @@
+using Ashgrove.Platform.Scene;
 using System.Numerics;
 using Ashgrove.Game.Shell;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Hosting;
 using Ashgrove.Platform.Input;
 using Ashgrove.Platform.Storage;
-using SceneWorld = Ashgrove.Platform.Scene.World;
 
 namespace Ashgrove.Game.Tests.Harness;
 
@@ -78,7 +78,7 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
 
     /// <summary>The world.</summary>
-    public SceneWorld World => Host.World;
+    public World World => Host.World;
 
     /// <summary>The store (SQLite in <see cref="DataDir"/>).</summary>
     public KeyValueStore Store => World.Store;

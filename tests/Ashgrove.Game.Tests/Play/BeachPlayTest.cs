@@ -2,9 +2,9 @@ using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Game.Shell;
 using Ashgrove.Game.Tests.Harness;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Storage;
-using static Ashgrove.Game.World.KV_Door_FX;
+using static Ashgrove.Game.Interactive.KV_Door_FX;
 
 namespace Ashgrove.Game.Tests.Play;
 

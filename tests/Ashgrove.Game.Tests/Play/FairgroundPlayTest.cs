@@ -2,7 +2,7 @@ using System.Numerics;
 using Ashgrove.Game.Enemies;
 using Ashgrove.Game.Shell;
 using Ashgrove.Game.Tests.Harness;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Input;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Scene;

@@ -7,7 +7,6 @@ using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.UI;
 using Ashgrove.Platform.Input;
-using SceneWorld = Ashgrove.Platform.Scene.World;
 
 namespace Ashgrove.Game.Tests.Player;
 
@@ -34,7 +33,7 @@ internal sealed class PlayerRig : IDisposable
         Host.World.MakeCurrent();
     }
 
-    public SceneWorld World => Host.World;
+    public World World => Host.World;
 
     public InputState InputOf => Host.Input;
 

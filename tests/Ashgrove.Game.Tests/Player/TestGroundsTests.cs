@@ -49,7 +49,7 @@ public class TestGroundsTests
         Assert.Same(Camera.Main, cam.GameObject.GetComponent<Camera>());
         Assert.NotNull(cam.GameObject.GetComponent<Ashgrove.Game.Shell.ScreenFadeEffect>());
         Assert.Same(cam.GameObject.GetComponent<Ashgrove.Game.Shell.ScreenDeathEffect>(), mobile.fxDeath);
-        Assert.NotNull(player.GetComponent<Ashgrove.Game.World.KV_Inventory>());
+        Assert.NotNull(player.GetComponent<Ashgrove.Game.Interactive.KV_Inventory>());
         var ray = cam.GameObject.GetComponent<KV_PlayerRaycast>()!;
         Assert.Equal(new[] { "reticle_dot", "reticle_hand" }, ray.sprDetect.Select(t => t!.Name));
         Assert.Same(cam.Find("Player_Canvas/imgRecticle")!.GameObject.GetComponent<Image>(), ray.imgDetect);

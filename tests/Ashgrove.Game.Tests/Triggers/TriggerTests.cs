@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ashgrove.Game.Tests.World;
+using Ashgrove.Game.Tests.Interactive;
 using Ashgrove.Game.Triggers;
 using Ashgrove.Platform.Hosting;
 using Ashgrove.Platform.Physics;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Game.Shell;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
-using static Ashgrove.Game.World.KV_Drawer_FX;
+using static Ashgrove.Game.Interactive.KV_Drawer_FX;
 
-namespace Ashgrove.Game.Tests.World;
+namespace Ashgrove.Game.Tests.Interactive;
 
 public class DrawerTests
 {

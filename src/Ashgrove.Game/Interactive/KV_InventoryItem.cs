@@ -7,7 +7,7 @@ using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
 
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// A collectable item lying in the world (a key, a mask part). Double-tap it to pick it up: its

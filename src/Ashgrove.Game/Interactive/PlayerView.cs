@@ -1,7 +1,7 @@
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
 
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// Where the player's view is, as the world objects see it: the main camera sits under the player,

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Ashgrove.Game.Player;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 
-namespace Ashgrove.Game.Tests.World;
+namespace Ashgrove.Game.Tests.Interactive;
 
 /// <summary>Hears the inventory's answers.</summary>
 internal sealed class Asker : Behaviour

@@ -8,7 +8,7 @@ using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
 
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// The hinged door of every level: one leaf on <see cref="transHinge"/> or two leaves swinging

@@ -1,7 +1,7 @@
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// The player's invisible inventory: the names of the items held. It lives on the player (the

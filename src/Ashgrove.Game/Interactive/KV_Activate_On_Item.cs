@@ -2,7 +2,7 @@ using System.Collections;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// Shows an object only once an item has been collected: when created, and again on every

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Game.Tests.Enemies;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Input;
 using Ashgrove.Platform.Maths;
@@ -11,7 +11,7 @@ using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
 using static Ashgrove.Game.Enemies.KV_Enemy_AI;
 
-namespace Ashgrove.Game.Tests.World;
+namespace Ashgrove.Game.Tests.Interactive;
 
 /// <summary>A wardrobe built as content/prefabs/wardrobe.yaml builds one, beside the enemy kit's player.</summary>
 internal sealed class Wardrobe

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Hosting;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
-using static Ashgrove.Game.World.KV_Door_FX;
+using static Ashgrove.Game.Interactive.KV_Door_FX;
 
-namespace Ashgrove.Game.Tests.World;
+namespace Ashgrove.Game.Tests.Interactive;
 
 /// <summary>A capsule that walks to points on the ground under gravity, as a body would (no teleporting).</summary>
 internal sealed class Walker : Behaviour

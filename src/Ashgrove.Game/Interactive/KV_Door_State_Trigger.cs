@@ -2,7 +2,7 @@ using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// A trigger volume that puts a door into a scripted state when the level starts and another when

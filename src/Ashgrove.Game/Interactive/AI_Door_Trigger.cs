@@ -1,7 +1,7 @@
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// The enemy sensor of a door: a trigger volume on a child of the door. An "Enemy"-tagged

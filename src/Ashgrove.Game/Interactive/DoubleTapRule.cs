@@ -1,4 +1,4 @@
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// The double-tap rule every tappable object uses: two taps less than <see cref="fClickdelay"/>

@@ -10,7 +10,7 @@ using Ashgrove.Platform.Sequences;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
 
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// A wardrobe, locker or other furniture with one hinged door to hide in. A double tap opens the

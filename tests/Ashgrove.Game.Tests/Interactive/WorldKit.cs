@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ashgrove.Game.Player;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Hosting;
 using Ashgrove.Platform.Physics;
@@ -8,7 +8,7 @@ using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.UI;
 
-namespace Ashgrove.Game.Tests.World;
+namespace Ashgrove.Game.Tests.Interactive;
 
 /// <summary>Records the messages the player's side receives (pause requests) and the shell's "ChangeLevel".</summary>
 internal sealed class MessageLog : Behaviour
@@ -46,7 +46,7 @@ internal sealed class WorldKit : IDisposable
         Host.Step();
     }
 
-    public Ashgrove.Platform.Scene.World World => Host.World;
+    public World World => Host.World;
 
     private static AudioClip Clip(string name) => new(name, new float[44100 * 2]);
 
@@ -87,7 +87,7 @@ internal sealed class WorldKit : IDisposable
     public Func<int> CountStarts(AudioClip clip)
     {
         var seen = new HashSet<long>();
-        void Look(Ashgrove.Platform.Scene.World w)
+        void Look(World w)
         {
             foreach (var v in w.Audio.Voices)
                 if (v.Clip == clip) seen.Add(v.Id);

@@ -1,6 +1,6 @@
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 
-namespace Ashgrove.Game.Tests.World;
+namespace Ashgrove.Game.Tests.Interactive;
 
 public class DoubleTapRuleTests
 {

@@ -5,7 +5,7 @@ using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.UI;
 
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// A drawer, or anything that slides straight out and back: double-tap it to pull it out along its

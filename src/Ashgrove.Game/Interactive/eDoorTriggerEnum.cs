@@ -1,4 +1,4 @@
-namespace Ashgrove.Game.World;
+namespace Ashgrove.Game.Interactive;
 
 /// <summary>The door command a trigger sends: each value's name is the message a door answers.</summary>
 public enum eDoorTriggerEnum

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Ashgrove.Game.World;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
-using static Ashgrove.Game.World.KV_Door_FX;
+using static Ashgrove.Game.Interactive.KV_Door_FX;
 
-namespace Ashgrove.Game.Tests.World;
+namespace Ashgrove.Game.Tests.Interactive;
 
 public class DoorTests
 {
