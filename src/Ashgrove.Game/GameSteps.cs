@@ -15,20 +15,40 @@ namespace Ashgrove.Game;
 /// </summary>
 public static class GameSteps
 {
+    /// <summary>
+    /// Declares every play-script step of the game for all scripts: these, the player's, and each
+    /// subsystem's own (one line per subsystem below). Call before a script is parsed; calling again
+    /// does no harm.
+    /// </summary>
+    public static void DeclareAll()
+    {
+        PlayScript.DeclareStep("press-button", 1, 1, PressButton);
+        PlayScript.DeclareStep("expect-active", 1, 1, ExpectActive);
+        PlayScript.DeclareStep("expect-inactive", 1, 1, ExpectInactive);
+        PlayScript.DeclareStep("expect-key", 2, 2, ExpectKey);
+        Player.PlayerSteps.Declare();
+    }
+
+    private static PlayStepStatus ExpectActive(PlayStepContext c) => IsActive(c.World, c.Args[0])
+        ? PlayStepStatus.Done
+        : c.Fail("expect-active " + c.Args[0] + ": no active object of that name");
+
+    private static PlayStepStatus ExpectInactive(PlayStepContext c) => !IsActive(c.World, c.Args[0])
+        ? PlayStepStatus.Done
+        : c.Fail("expect-inactive " + c.Args[0] + ": the object is active");
+
+    private static PlayStepStatus ExpectKey(PlayStepContext c) => KeyHolds(c.World.Store, c.Args[0], c.Args[1], out var actual)
+        ? PlayStepStatus.Done
+        : c.Fail("expect-key " + c.Args[0] + " " + c.Args[1] + ": stored " + actual);
+
     /// <summary>Adds the steps to a script.</summary>
     public static void Register(PlayScript script)
     {
         ArgumentNullException.ThrowIfNull(script);
         script.Handlers["press-button"] = PressButton;
-        script.Handlers["expect-active"] = c => IsActive(c.World, c.Args[0])
-            ? PlayStepStatus.Done
-            : c.Fail("expect-active " + c.Args[0] + ": no active object of that name");
-        script.Handlers["expect-inactive"] = c => !IsActive(c.World, c.Args[0])
-            ? PlayStepStatus.Done
-            : c.Fail("expect-inactive " + c.Args[0] + ": the object is active");
-        script.Handlers["expect-key"] = c => KeyHolds(c.World.Store, c.Args[0], c.Args[1], out var actual)
-            ? PlayStepStatus.Done
-            : c.Fail("expect-key " + c.Args[0] + " " + c.Args[1] + ": stored " + actual);
+        script.Handlers["expect-active"] = ExpectActive;
+        script.Handlers["expect-inactive"] = ExpectInactive;
+        script.Handlers["expect-key"] = ExpectKey;
     }
 
     /// <summary>True when an object of that name (or path from a root, "Canvas/goMenuMain") is active.</summary>

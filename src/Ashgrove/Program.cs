@@ -99,6 +99,7 @@ internal sealed class GameSession : IDisposable
         InputReplayer? replay = null;
         if (options.Script != null)
         {
+            GameSteps.DeclareAll();
             script = PlayScript.Load(options.Script, out var problems);
             if (script == null) { Report(problems); return null; }
         }
@@ -139,11 +140,7 @@ internal sealed class GameSession : IDisposable
         world.Logger.Line("Ashgrove starting: " + backend.Name + ", seed " + seed + ", data in " + folders.DataDir + ", store " + folders.StoreFile);
 
         world.Input.TouchMode = options.Touch;
-        if (script != null)
-        {
-            world.AddSystem(script);
-            RegisterGameSteps(script);
-        }
+        if (script != null) world.AddSystem(script);
         if (replay != null)
         {
             replay.ApplyScreenSize = options.Headless;
@@ -183,13 +180,6 @@ internal sealed class GameSession : IDisposable
         audio.Init(logger);
         desktop.UpdateAudio = audio.Update;
         return audio;
-    }
-
-    /// <summary>The game's play-script steps (press-button, look-at, walk-to, expect-active, expect-inactive, expect-key).</summary>
-    private static void RegisterGameSteps(PlayScript script)
-    {
-        GameSteps.Register(script);
-        Ashgrove.Game.Player.PlayerSteps.Register(script);
     }
 
     /// <summary>

@@ -26,6 +26,13 @@ public static class PlayerSteps
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>Declares the steps for every script.</summary>
+    public static void Declare()
+    {
+        PlayScript.DeclareStep("look-at", 1, 1, LookAt);
+        PlayScript.DeclareStep("walk-to", 1, 2, WalkTo);
+    }
+
     /// <summary>Adds the steps to a script.</summary>
     public static void Register(PlayScript script)
     {

@@ -101,11 +101,29 @@ public sealed class PlayScript : WorldSystem
     };
 
     /// <summary>Game steps: parsed here, run by a registered handler.</summary>
-    private static readonly Dictionary<string, (int Min, int Max)> GameSteps = new(StringComparer.Ordinal)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Min, int Max)> GameSteps = new(
+        new Dictionary<string, (int Min, int Max)>
+        {
+            ["press-button"] = (1, 1), ["look-at"] = (1, 1), ["walk-to"] = (1, 2),
+            ["expect-active"] = (1, 1), ["expect-inactive"] = (1, 1), ["expect-key"] = (2, 2),
+        },
+        StringComparer.Ordinal);
+
+    /// <summary>Handlers every script falls back on when it has none of its own for a step.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, PlayStepHandler> SharedHandlers = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Declares a game step for every script: its name, how many arguments it takes, and the handler
+    /// that runs it. Declaring the same step again replaces it; call before parsing scripts that use it.
+    /// </summary>
+    public static void DeclareStep(string name, int minArgs, int maxArgs, PlayStepHandler handler)
     {
-        ["press-button"] = (1, 1), ["look-at"] = (1, 1), ["walk-to"] = (1, 2),
-        ["expect-active"] = (1, 1), ["expect-inactive"] = (1, 1), ["expect-key"] = (2, 2),
-    };
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(handler);
+        if (Builtins.ContainsKey(name)) throw new ArgumentException("'" + name + "' is a built-in step", nameof(name));
+        GameSteps[name] = (minArgs, maxArgs);
+        SharedHandlers[name] = handler;
+    }
 
     private readonly List<PlayStep> steps;
     private readonly List<string> logLines = new();
@@ -451,7 +469,7 @@ public sealed class PlayScript : WorldSystem
 
     private PlayStepStatus RunHandler(PlayStepContext c)
     {
-        if (!Handlers.TryGetValue(c.Step.Command, out var handler))
+        if (!Handlers.TryGetValue(c.Step.Command, out var handler) && !SharedHandlers.TryGetValue(c.Step.Command, out handler))
             return c.Fail("'" + c.Step.Command + "' needs the game's step handler, and none is registered in this run");
         var status = handler(c);
         if (status == PlayStepStatus.Running && c.Seconds > DefaultTimeout)

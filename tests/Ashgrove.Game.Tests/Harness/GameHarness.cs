@@ -144,6 +144,31 @@ public sealed class GameHarness : IDisposable
         Step();
     }
 
+    /// <summary>The play scripts of the repository (tests/play), runnable in a window with --script.</summary>
+    public static string PlayScriptsFolder => Path.Combine(Path.GetDirectoryName(ShippedContent)!, "tests", "play");
+
+    /// <summary>
+    /// Plays a script of tests/play (a file name such as "beach.play") on this game, exactly as
+    /// `--script` plays it in the program, until it finishes; fails the test with the step that
+    /// failed and the last lines of the log. <paramref name="timeout"/> is seconds of game time.
+    /// </summary>
+    public void PlayScript(string fileName, float timeout = 900f)
+    {
+        GameSteps.DeclareAll();
+        string path = Path.Combine(PlayScriptsFolder, fileName);
+        var script = Ashgrove.Platform.Hosting.PlayScript.Load(path, out var problems)
+            ?? throw new InvalidOperationException(string.Join(Environment.NewLine, problems));
+        script.ScreenshotFolder = DataDir;
+        World.AddSystem(script);
+        bool finished = RunUntil(() => script.Finished, timeout);
+        if (!finished || script.Failed)
+        {
+            var tail = Logs.Skip(Math.Max(0, Logs.Count - 40));
+            Assert.Fail((finished ? script.Failure : fileName + " did not finish within " + timeout + " s, at " + script.CurrentStep)
+                + Environment.NewLine + "last log lines:" + Environment.NewLine + string.Join(Environment.NewLine, tail));
+        }
+    }
+
     /// <summary>Presses and releases a key (down for one frame).</summary>
     public void PressKey(Key key)
     {
