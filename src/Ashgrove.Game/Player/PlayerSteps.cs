@@ -13,7 +13,7 @@ namespace Ashgrove.Game.Player;
 /// The play-script steps that drive the player as a person would, with real input and never a
 /// teleport: <c>look-at NAME</c> turns the view with mouse movement (holding the primary button
 /// unless mouse look has the pointer; a drag on the look half in touch mode) until the reticle rests
-/// on the object; <c>walk-to NAME DIST</c> steers with the mouse and walks with W until the player
+/// on the object; <c>walk-to NAME DIST</c> (or <c>walk-to X Z [DIST]</c>, a point on the ground) steers with the mouse and walks with W until the player
 /// stands within DIST units of it, and fails when the player stops getting closer.
 /// </summary>
 public static class PlayerSteps
@@ -30,7 +30,7 @@ public static class PlayerSteps
     public static void Declare()
     {
         PlayScript.DeclareStep("look-at", 1, 1, LookAt);
-        PlayScript.DeclareStep("walk-to", 1, 2, WalkTo);
+        PlayScript.DeclareStep("walk-to", 2, 3, WalkTo);
     }
 
     /// <summary>Adds the steps to a script.</summary>
@@ -96,17 +96,36 @@ public static class PlayerSteps
 
     private static PlayStepStatus WalkTo(PlayStepContext c)
     {
-        if (c.Args.Count != 2 || !float.TryParse(c.Args[1], NumberStyles.Float, Inv, out float reach))
-            return c.Fail("walk-to takes the name of an object and a distance");
         var state = c.State as WalkState ?? (WalkState)(c.State = new WalkState());
-        if (!Find(c, out var player, out var target, out var failure))
+        KV_Player_Mobile player;
+        Vector3 there;
+        float reach;
+        if (TryPoint(c.Args, out var point, out reach))
         {
-            StopWalking(c, state);
-            return Release(c, state.Look, failure);
+            // walk-to X Z [DIST]: a point on the ground (DIST defaults to 0.3 units).
+            var go = c.World.Find("Player");
+            var mobile = go == null ? null : go.GetComponent<KV_Player_Mobile>();
+            if (mobile == null || mobile.transCam == null)
+            {
+                StopWalking(c, state);
+                return Release(c, state.Look, "walk-to: there is no player");
+            }
+            player = mobile;
+            there = new Vector3(point.X, 0f, point.Y);
+        }
+        else
+        {
+            if (c.Args.Count != 2 || !float.TryParse(c.Args[1], NumberStyles.Float, Inv, out reach))
+                return c.Fail("walk-to takes the name of an object and a distance, or X Z and an optional distance");
+            if (!Find(c, out player, out var target, out var failure))
+            {
+                StopWalking(c, state);
+                return Release(c, state.Look, failure);
+            }
+            there = AimPoint(target);
         }
 
         var here = player.Transform.Position;
-        var there = AimPoint(target);
         var flat = new Vector2(there.X - here.X, there.Z - here.Z);
         float distance = flat.Length();
         if (distance <= reach)
@@ -254,7 +273,9 @@ public static class PlayerSteps
         player = null!;
         target = null!;
         var world = c.World;
-        var found = world.Find(c.Args[0]);
+        // A name, or a path from a scene root ("Cottage/Door_Cottage_Front") where names repeat.
+        var found = c.Args[0].Contains('/', StringComparison.Ordinal) ? world.FindByPath(c.Args[0]) : world.Find(c.Args[0]);
+        if (found != null && !found.ActiveInHierarchy) found = null;
         var go = world.Find("Player");
         var mobile = go == null ? null : go.GetComponent<KV_Player_Mobile>();
         if (mobile == null || mobile.transCam == null)
@@ -270,6 +291,19 @@ public static class PlayerSteps
         player = mobile;
         target = found;
         failure = "";
+        return true;
+    }
+
+    /// <summary>Reads "X Z" or "X Z DIST" as a point on the ground and the distance to stop within.</summary>
+    private static bool TryPoint(IReadOnlyList<string> args, out Vector2 point, out float reach)
+    {
+        point = default;
+        reach = 0.3f;
+        if (args.Count is < 2 or > 3) return false;
+        if (!float.TryParse(args[0], NumberStyles.Float, Inv, out float x) || !float.TryParse(args[1], NumberStyles.Float, Inv, out float z)) return false;
+        if (args.Count == 3 && !float.TryParse(args[2], NumberStyles.Float, Inv, out reach)) return false;
+        if (!float.IsFinite(x) || !float.IsFinite(z) || !float.IsFinite(reach)) return false;
+        point = new Vector2(x, z);
         return true;
     }
 

@@ -104,7 +104,7 @@ public sealed class PlayScript : WorldSystem
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Min, int Max)> GameSteps = new(
         new Dictionary<string, (int Min, int Max)>
         {
-            ["press-button"] = (1, 1), ["look-at"] = (1, 1), ["walk-to"] = (1, 2),
+            ["press-button"] = (1, 1), ["look-at"] = (1, 1), ["walk-to"] = (2, 3),
             ["expect-active"] = (1, 1), ["expect-inactive"] = (1, 1), ["expect-key"] = (2, 2),
         },
         StringComparer.Ordinal);
@@ -235,8 +235,9 @@ public sealed class PlayScript : WorldSystem
             case "drag":
                 return AllNumbers(a, 0, 4) ?? (Seconds(a[4]) ? null : "'" + a[4] + "' is not a number of seconds");
             case "wait-log":
-            case "walk-to":
                 return a.Count == 2 && !Seconds(a[1]) ? "'" + a[1] + "' is not a number" : null;
+            case "walk-to":
+                return float.TryParse(a[a.Count - 1], NumberStyles.Float, Inv, out var dist) && float.IsFinite(dist) ? null : "'" + a[a.Count - 1] + "' is not a number";
             default:
                 return null;
         }
