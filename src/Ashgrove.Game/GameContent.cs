@@ -30,7 +30,7 @@ public static class GameContent
             if (installed) return;
             installed = true;
             TypeRegistry.Default.RegisterAssembly(GameAssembly.Assembly);
-            ContentValidator.RegisterChecker(root => GeneratedAssets.Validate(root, HookExists));
+            ContentValidator.RegisterChecker(root => GeneratedAssets.Validate(root, HookExists, TypeRegistry.Default.IsMarkedMessage));
             ContentContext.DefaultFactory = () => CreateContext(null);
         }
     }

@@ -131,9 +131,9 @@ public sealed class KeyframeAnimation : Behaviour
         foreach (var e in firing)
         {
             if (IsDestroyed) return;
-            GameObject.SendMessage(e.Handler, e.Argument);
+            GameObject.SendDataMessage(e.Handler, e.Argument);
         }
-        if (ended && EndMessage.Length > 0 && !IsDestroyed) GameObject.SendMessage(EndMessage);
+        if (ended && EndMessage.Length > 0 && !IsDestroyed) GameObject.SendDataMessage(EndMessage);
     }
 
     private string Where => IsAttached ? GameObject.Path : "?";

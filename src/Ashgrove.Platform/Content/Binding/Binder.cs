@@ -20,7 +20,6 @@ internal readonly record struct BindSite(ObjectPlan? Owner, string ObjectPath, s
 
 }
 
-/// <summary>An action entry whose message is checked against its target once references are resolved.</summary>
 /// <summary>
 /// Shared by everything read for one designer-set field: a problem anywhere inside it (a list item,
 /// a record's field, a reference resolved later) leaves the whole field at its default.
@@ -30,7 +29,12 @@ internal sealed class FieldState
     public bool Bad;
 }
 
-internal readonly record struct ActionCheck(RefValue Target, YNode MessageNode, string Message, BindSite Site);
+/// <summary>
+/// A message name read from content (an action entry, a relay's message field), checked once
+/// references are resolved: some behaviour must receive it, and its target's behaviours when the
+/// target is known.
+/// </summary>
+internal readonly record struct ActionCheck(RefValue? Target, YNode MessageNode, string Message, BindSite Site);
 
 /// <summary>What the binder asks of the load it works for.</summary>
 internal interface IBindHost
@@ -90,6 +94,24 @@ internal sealed partial class Binder
             var state = site.State ?? new FieldState();
             var plan = Bind(member.Type, value, site with { Label = label, MemberName = member.Name, State = state }, depth + 1);
             if (plan != null) into.Add(new MemberAssignment(member, plan, label, state));
+        }
+        CheckMessageFields(into, site.ObjectPath);
+    }
+
+    /// <summary>Records the message names held by fields marked <see cref="Messages.MessageNameAttribute"/>, with their target when it is set beside them.</summary>
+    private void CheckMessageFields(List<MemberAssignment> members, string objectPath)
+    {
+        foreach (var a in members)
+        {
+            var mark = a.Member.MessageName;
+            if (mark == null || a.Value is not ReadyValue ready || ready.Peek() is not string name) continue;
+            name = name.Trim();
+            if (name.Length == 0) continue;
+            RefValue? target = null;
+            if (mark.TargetField != null)
+                foreach (var other in members)
+                    if (other.Member.Name == mark.TargetField && other.Value is RefValue r) target = r;
+            Actions.Add(new ActionCheck(target, a.Value.Node, name, new BindSite(null, objectPath, a.Label, a.Member.Name, a.State)));
         }
     }
 

@@ -603,14 +603,21 @@ internal sealed class ContentLoad : IBindHost
         foreach (var r in binder.References) ResolveOne(r, sceneRoots);
         foreach (var a in binder.Actions)
         {
-            var target = a.Target.Target;
-            if (target == null || a.Target.External) continue;
+            // Only the game's marked receivers may be named by content.
+            if (!content.Types.IsMarkedMessage(a.Message))
+            {
+                a.Site.Spoil();
+                problems.Add(a.MessageNode, a.Site.ObjectPath, a.Site.Label, "no behaviour receives '" + a.Message + "' as a message (receivers are marked [Message])" + Suggest.Closest(a.Message, content.Types.MarkedMessageNames));
+                continue;
+            }
+            var target = a.Target?.Target;
+            if (target == null || a.Target!.External) continue;
             bool answered = false;
             foreach (var cp in target.Components)
-                if (typeof(Behaviour).IsAssignableFrom(cp.Type) && MessageTable.Find(cp.Type, a.Message) != null) { answered = true; break; }
+                if (typeof(Behaviour).IsAssignableFrom(cp.Type) && MessageTable.IsMarked(cp.Type, a.Message)) { answered = true; break; }
             if (!answered)
             {
-                var known = target.Components.SelectMany(cp => MessageTable.For(cp.Type).Keys);
+                var known = target.Components.SelectMany(cp => MessageTable.MarkedNames(cp.Type));
                 a.Site.Spoil();
                 problems.Add(a.MessageNode, a.Site.ObjectPath, a.Site.Label, "no behaviour on '" + target.Path + "' answers '" + a.Message + "'" + Suggest.Closest(a.Message, known));
             }

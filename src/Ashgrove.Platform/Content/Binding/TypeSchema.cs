@@ -16,6 +16,7 @@ internal sealed class MemberSlot
         Name = f.Name;
         Type = f.FieldType;
         ReadOnly = f.IsInitOnly;
+        MessageName = f.GetCustomAttribute<Messages.MessageNameAttribute>();
     }
 
     public MemberSlot(PropertyInfo p)
@@ -23,7 +24,11 @@ internal sealed class MemberSlot
         property = p;
         Name = p.Name;
         Type = p.PropertyType;
+        MessageName = p.GetCustomAttribute<Messages.MessageNameAttribute>();
     }
+
+    /// <summary>Set when the member holds a message name the behaviour sends.</summary>
+    public Messages.MessageNameAttribute? MessageName { get; }
 
     /// <summary>The member's name as declared.</summary>
     public string Name { get; }

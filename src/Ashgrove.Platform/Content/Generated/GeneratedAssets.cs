@@ -59,7 +59,13 @@ public static class GeneratedAssets
     /// Every problem in the recipe files, one "file:line:col: what" line each; with
     /// <paramref name="hookTypeExists"/> the hook type names of the controllers are checked too.
     /// </summary>
-    public static IEnumerable<string> Validate(string contentRoot, Func<string, bool>? hookTypeExists)
+    public static IEnumerable<string> Validate(string contentRoot, Func<string, bool>? hookTypeExists) => Validate(contentRoot, hookTypeExists, null);
+
+    /// <summary>
+    /// Every problem in the recipe files; with <paramref name="messageReceived"/> the handlers of
+    /// clip events must be messages some behaviour receives (marked as receivers).
+    /// </summary>
+    public static IEnumerable<string> Validate(string contentRoot, Func<string, bool>? hookTypeExists, Func<string, bool>? messageReceived)
     {
         var errors = new RecipeErrors();
         var textures = new HashSet<string>(StringComparer.Ordinal);
@@ -109,7 +115,7 @@ public static class GeneratedAssets
         foreach (var clip in clipNames.Order(StringComparer.Ordinal))
         {
             var f = RecipeFile.Load(contentRoot, ClipsFolder + "/" + clip + ".yaml", errors);
-            AnimationRecipes.ParseClip(clip, f.Root, f.DisplayPath, errors);
+            AnimationRecipes.ParseClip(clip, f.Root, f.DisplayPath, errors, messageReceived);
         }
         foreach (var ctl in FileNames(contentRoot, AnimatorsFolder).Order(StringComparer.Ordinal))
         {
