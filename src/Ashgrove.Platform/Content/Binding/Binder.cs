@@ -437,7 +437,7 @@ internal sealed partial class Binder
             }
             var message = ms.Value.Trim();
             if (!ok) continue;
-            if (target is RefValue rv) Actions.Add(new ActionCheck(rv, ms, message, at with { Label = at.Label + ".message" }));
+            Actions.Add(new ActionCheck(target as RefValue, ms, message, at with { Label = at.Label + ".message" }));
             entries.Add((target, message, argument, argumentObject));
         }
         return new ActionListValue(node, entries, type);

@@ -603,15 +603,17 @@ internal sealed class ContentLoad : IBindHost
         foreach (var r in binder.References) ResolveOne(r, sceneRoots);
         foreach (var a in binder.Actions)
         {
-            // Only the game's marked receivers may be named by content.
-            if (!content.Types.IsMarkedMessage(a.Message))
+            // Only the game's marked receivers may be named by content: those of the target when
+            // its components are known here, else those of any behaviour.
+            var target = a.Target?.Target;
+            if (target == null || a.Target!.External)
             {
+                if (a.Target != null && target == null && !a.Target.External) continue; // an unresolved target is reported already
+                if (content.Types.IsMarkedMessage(a.Message)) continue;
                 a.Site.Spoil();
                 problems.Add(a.MessageNode, a.Site.ObjectPath, a.Site.Label, "no behaviour receives '" + a.Message + "' as a message (receivers are marked [Message])" + Suggest.Closest(a.Message, content.Types.MarkedMessageNames));
                 continue;
             }
-            var target = a.Target?.Target;
-            if (target == null || a.Target!.External) continue;
             bool answered = false;
             foreach (var cp in target.Components)
                 if (typeof(Behaviour).IsAssignableFrom(cp.Type) && MessageTable.IsMarked(cp.Type, a.Message)) { answered = true; break; }
