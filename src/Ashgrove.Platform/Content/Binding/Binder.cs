@@ -144,9 +144,11 @@ internal sealed partial class Binder
             case ValueKind.SByte:
                 return BindInteger(kind, type, node, site);
             case ValueKind.Single:
-                return TryNumber(node, out var f) ? new ReadyValue(node, (float)f) : FailNumber(node, site);
+                if (!TryNumber(node, out var f)) return FailNumber(node, site);
+                return WithinLimits(node, f, site) ? new ReadyValue(node, (float)f) : null;
             case ValueKind.Double:
-                return TryNumber(node, out var d) ? new ReadyValue(node, d) : FailNumber(node, site);
+                if (!TryNumber(node, out var d)) return FailNumber(node, site);
+                return WithinLimits(node, d, site) ? new ReadyValue(node, d) : null;
             case ValueKind.String: return BindString(node, site);
             case ValueKind.Enum: return BindEnum(type, node, site);
             case ValueKind.Vector2: return TryNumbers(node, 2, site, "[x, y]", out var v2) ? new ReadyValue(node, new Vector2(v2[0], v2[1])) : null;
@@ -464,6 +466,30 @@ internal sealed partial class Binder
             && double.IsFinite(value) && Math.Abs(value) <= float.MaxValue;
     }
 
+    /// <summary>The farthest any number of a level may reach (a position, a distance, a speed): a level is far smaller.</summary>
+    public const double MaxMagnitude = 100_000;
+
+    /// <summary>The largest size or scale of an object.</summary>
+    public const double MaxSize = 10_000;
+
+    /// <summary>True for members holding a size: sizes, scales, radii and heights.</summary>
+    public static bool IsSizeMember(string member) =>
+        member.EndsWith("size", StringComparison.OrdinalIgnoreCase) || member.EndsWith("scale", StringComparison.OrdinalIgnoreCase)
+        || member.EndsWith("radius", StringComparison.OrdinalIgnoreCase) || member.EndsWith("height", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Refuses (reported) a number no level can use: beyond <see cref="MaxMagnitude"/>, or for a
+    /// size or scale beyond <see cref="MaxSize"/>. Non-finite numbers never get here.
+    /// </summary>
+    public bool WithinLimits(YNode node, double value, BindSite site)
+    {
+        double limit = IsSizeMember(site.MemberName) ? MaxSize : MaxMagnitude;
+        if (Math.Abs(value) <= limit) return true;
+        Fail(node, site, (IsSizeMember(site.MemberName) ? "a size or scale" : "a number") + " beyond what any level can use: "
+            + value.ToString("G6", CultureInfo.InvariantCulture) + " (at most " + limit.ToString(CultureInfo.InvariantCulture) + " either way)");
+        return false;
+    }
+
     private ValuePlan? FailNumber(YNode node, BindSite site) => Fail(node, site, "expected a number, got " + node.Describe());
 
     private bool TryNumbers(YNode node, int count, BindSite site, string shape, out float[] values)
@@ -483,6 +509,7 @@ internal sealed partial class Binder
                 if (!q.Items[i].Invalid) Fail(q.Items[i], site, "expected a number, got " + q.Items[i].Describe());
                 return false;
             }
+            if (!WithinLimits(q.Items[i], d, site)) return false;
             result[i] = (float)d;
         }
         values = result;

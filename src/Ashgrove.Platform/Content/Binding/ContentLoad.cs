@@ -561,7 +561,10 @@ internal sealed class ContentLoad : IBindHost
         if (d.Rotation != null && Read(typeof(System.Numerics.Vector3), d.Rotation, site, "rotation") is System.Numerics.Vector3 r) plan.Rotation = Rotations.Euler(r);
         if (d.Scale != null)
         {
-            if (Binder.TryNumber(d.Scale, out var uniform)) plan.Scale = new System.Numerics.Vector3((float)uniform);
+            if (Binder.TryNumber(d.Scale, out var uniform))
+            {
+                if (binder.WithinLimits(d.Scale, uniform, site with { Label = "scale", MemberName = "scale" })) plan.Scale = new System.Numerics.Vector3((float)uniform);
+            }
             else if (Read(typeof(System.Numerics.Vector3), d.Scale, site, "scale") is System.Numerics.Vector3 s) plan.Scale = s;
         }
         foreach (var cd in d.Components)
