@@ -128,6 +128,7 @@ public sealed class ProbeNote
     public int intFontSize = 24;
     public AudioClip? sndNotePickup;
     public List<Texture> Pieces = new();
+    [LinkAddress] public string strLink = "";
 }
 
 /// <summary>A temporary content folder with scenes, prefabs and data, and fake asset kinds.</summary>

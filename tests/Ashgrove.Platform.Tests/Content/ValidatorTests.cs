@@ -128,6 +128,33 @@ public class ValidatorTests
         }
     }
 
+    [Theory]
+    [InlineData("https://ashgrove.example.org/", null)]
+    [InlineData("http://ashgrove.example.org/news?x=1", null)]
+    [InlineData("mailto:night@ashgrove.example.org", null)]
+    [InlineData("", null)]
+    [InlineData("file:///etc/passwd", "a link must be an absolute http, https or mailto address")]
+    [InlineData("javascript:alert(1)", "a link must be an absolute http, https or mailto address")]
+    [InlineData("/usr/bin/xterm", "a link must be an absolute http, https or mailto address")]
+    [InlineData("ashgrove.example.org", "a link must be an absolute http, https or mailto address")]
+    [InlineData("https:///nohost", "'https:///nohost'")]
+    [InlineData("mailto:nobody", "has no mail address")]
+    [InlineData("https://a.example.org/ --flag", "holds spaces or control characters")]
+    public void LinkAddresses_AreAbsoluteHttpHttpsOrMailtoOnly(string address, string? problem)
+    {
+        using var content = Clean();
+        content.Data("links", "type: ProbeNote\nfields:\n  strLink: \"" + address + "\"\n");
+        var output = new StringWriter();
+        int code = ContentValidator.RunCommand(new[] { "content/data/links.yaml" }, output, content.Context());
+        if (problem == null) Assert.True(code == 0, output.ToString());
+        else
+        {
+            Assert.Equal(1, code);
+            Assert.StartsWith("content/data/links.yaml:3:12: ProbeNote.strLink: ", output.ToString(), StringComparison.Ordinal);
+            Assert.Contains(problem, output.ToString(), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void TheCount_IsTheFilesReallyChecked_RecipesIncluded()
     {

@@ -93,6 +93,12 @@ internal sealed partial class Binder
             // A component's own field starts its own state; a record's fields share their owner's.
             var state = site.State ?? new FieldState();
             var plan = Bind(member.Type, value, site with { Label = label, MemberName = member.Name, State = state }, depth + 1);
+            if (plan != null && member.IsLink && plan is ReadyValue { } link && link.Peek() is string address && address.Length > 0
+                && !LinkAddressAttribute.IsAllowed(address, out var linkProblem))
+            {
+                Fail(value, site with { Label = label, State = state }, linkProblem);
+                continue;
+            }
             if (plan != null) into.Add(new MemberAssignment(member, plan, label, state));
         }
         CheckMessageFields(into, site.ObjectPath);

@@ -17,6 +17,7 @@ internal sealed class MemberSlot
         Type = f.FieldType;
         ReadOnly = f.IsInitOnly;
         MessageName = f.GetCustomAttribute<Messages.MessageNameAttribute>();
+        IsLink = f.GetCustomAttribute<LinkAddressAttribute>() != null;
     }
 
     public MemberSlot(PropertyInfo p)
@@ -25,7 +26,11 @@ internal sealed class MemberSlot
         Name = p.Name;
         Type = p.PropertyType;
         MessageName = p.GetCustomAttribute<Messages.MessageNameAttribute>();
+        IsLink = p.GetCustomAttribute<LinkAddressAttribute>() != null;
     }
+
+    /// <summary>Set when the member holds a link address (see <see cref="LinkAddressAttribute"/>).</summary>
+    public bool IsLink { get; }
 
     /// <summary>Set when the member holds a message name the behaviour sends.</summary>
     public Messages.MessageNameAttribute? MessageName { get; }
