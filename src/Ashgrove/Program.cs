@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Navigation;
 using Ashgrove.Game;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Desktop;
@@ -113,6 +114,7 @@ internal sealed class GameSession : IDisposable
         int seed = replay?.Seed ?? (options.Headless ? 12345 : Environment.TickCount & 0x7fffffff);
         var world = new World(logger, seed);
         world.Store = KeyValueStore.Open(folders.StoreFile, logger);
+        world.Navigation.Cache = new NavMeshCache(folders.CacheDir);
         world.Input.Bindings.Load(k => world.Store.HasKey(k) ? world.Store.GetString(k) : null);
         HeadlessBackend? headless = null;
         RaylibAudio? audio = null;
