@@ -449,7 +449,7 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>
     /// Writes every pending write in one transaction. Called by the world at the end of each frame.
     /// When the disk refuses (full, gone read-only), the log says so once, the writes stay pending
-    /// and the next commit tries again.
+    /// and the next commit tries again; "written again" is said once a write reaches the file.
     /// </summary>
     public void Commit()
     {
@@ -500,10 +500,27 @@ public sealed class KeyValueStore : IDisposable
         {
             tx?.Dispose();
         }
-        Recovered(ref commitFailing);
         dirty.Clear();
         clearPending = false;
         unsynced = true;
+        // A disk that has just been full may take a small write into the log and refuse the next:
+        // writing works again only when what was written reaches the database file itself.
+        if (commitFailing && (!IsPersistent || Checkpoint())) Recovered(ref commitFailing);
+    }
+
+    private bool Checkpoint()
+    {
+        try
+        {
+            InjectFault("flush");
+            Scalar(connection!, "PRAGMA wal_checkpoint(PASSIVE)");
+            unsynced = false;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

@@ -44,6 +44,30 @@ public class StoreWriteFailureTests
         Assert.Equal("agr_beach", reopened.GetString("LastLoadedLevel"));
     }
 
+    [Fact]
+    public void ADiskThatTakesSomeWritesAndRefusesOthers_IsStillOneLine_UntilTheFileIsWrittenAgain()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("ashgrove.db");
+        var log = new Logger();
+        using var s = KeyValueStore.Open(path, log);
+        int n = 0;
+        bool full = true;
+        // Every other commit fits in the log; nothing reaches the database file.
+        s.Fault = what => !full ? null : what == "flush" ? DiskFull() : what == "commit" && n++ % 2 == 0 ? DiskFull() : null;
+        for (int i = 0; i < 100; i++)
+        {
+            s.SetInt("Journal_Count", i);
+            s.Commit();
+        }
+        Assert.Single(log.Lines);
+        full = false;
+        s.SetInt("Journal_Count", 100);
+        s.Commit();
+        Assert.Equal(2, log.Count);
+        Assert.EndsWith("is written again.", log.Lines[1], StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("commit")]
     [InlineData("close")]
