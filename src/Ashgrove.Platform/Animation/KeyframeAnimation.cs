@@ -56,7 +56,8 @@ public sealed class KeyframeAnimation : Behaviour
     /// <summary>Speed of every clip (multiplied by each clip's own speed).</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>The named message sent to this object when a clip that does not loop reaches its end (empty: none).</summary>
+    /// <summary>The named message sent to this object when a clip that does not loop reaches its end (empty: none); only a marked receiver gets it.</summary>
+    [Messages.MessageName]
     public string EndMessage { get; set; } = "";
 
     /// <summary>True while a clip plays.</summary>

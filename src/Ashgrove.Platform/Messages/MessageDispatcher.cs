@@ -44,17 +44,18 @@ internal static class MessageDispatcher
         if (target is null || target.IsDestroyed || string.IsNullOrEmpty(name)) return;
         if (argument is EngineObject eo && eo.IsDestroyed) argument = null;
         int received = 0;
-        var refused = fromData ? RentRefused() : null;
+        // Made only when a data-named message meets an unmarked method; nested sends have their own.
+        List<Behaviour>? refused = null;
         switch (mode)
         {
             case DeliveryMode.ToObject:
-                received = DeliverTo(target, name, argument, refused);
+                received = DeliverTo(target, name, argument, fromData, ref refused);
                 break;
             case DeliveryMode.Upwards:
             {
                 var chain = Rent();
                 for (var t = target.Transform; t != null; t = t.Parent) chain.Add(t.GameObject);
-                foreach (var go in chain) received += DeliverTo(go, name, argument, refused);
+                foreach (var go in chain) received += DeliverTo(go, name, argument, fromData, ref refused);
                 Return(chain);
                 break;
             }
@@ -62,23 +63,15 @@ internal static class MessageDispatcher
             {
                 var all = Rent();
                 Collect(target, all);
-                foreach (var go in all) received += DeliverTo(go, name, argument, refused);
+                foreach (var go in all) received += DeliverTo(go, name, argument, fromData, ref refused);
                 Return(all);
                 break;
             }
         }
-        if (refused != null)
-        {
-            if (received == 0 && refused.Count > 0) ReportRefused(target, name, refused);
-            refused.Clear();
-        }
+        if (refused != null && received == 0) ReportRefused(target, name, refused);
         if (received == 0 && requireReceiver)
             Log.Line("Message '" + name + "' sent to '" + target.Path + "' has no receiver");
     }
-
-    [ThreadStatic] private static List<Behaviour>? refusedList;
-
-    private static List<Behaviour> RentRefused() => refusedList ??= new List<Behaviour>(4);
 
     private static void ReportRefused(GameObject target, string name, List<Behaviour> refused)
     {
@@ -97,7 +90,7 @@ internal static class MessageDispatcher
         for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, into);
     }
 
-    private static int DeliverTo(GameObject go, string name, object? argument, List<Behaviour>? refused)
+    private static int DeliverTo(GameObject go, string name, object? argument, bool fromData, ref List<Behaviour>? refused)
     {
         if (!go.ActiveInHierarchy) return 0;
         var receivers = ReceiversOf(go, name);
@@ -108,13 +101,13 @@ internal static class MessageDispatcher
             var b = receivers[i].Behaviour;
             if (b.IsDestroyed || !go.ActiveInHierarchyCached) continue;
             MessageMethod method;
-            if (refused == null) method = receivers[i].Entry.Pick(hasArgument);
+            if (!fromData) method = receivers[i].Entry.Pick(hasArgument);
             else
             {
                 var marked = receivers[i].Entry.PickMarked(hasArgument);
                 if (marked == null)
                 {
-                    refused.Add(b);
+                    (refused ??= new List<Behaviour>(2)).Add(b);
                     continue;
                 }
                 method = marked;
