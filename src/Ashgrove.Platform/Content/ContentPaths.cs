@@ -50,7 +50,7 @@ public static class ContentPaths
         full = "";
         problem = "";
         if (string.IsNullOrWhiteSpace(relative)) { problem = "no file is named"; return false; }
-        if (relative.IndexOf('\0') >= 0 || relative.Any(char.IsControl)) { problem = "the file name holds control characters"; return false; }
+        if (relative.Any(char.IsControl)) { problem = "the file name holds control characters"; return false; }
         if (Path.IsPathRooted(relative) || relative.StartsWith('~') || (relative.Length > 1 && relative[1] == ':'))
         {
             problem = "'" + relative + "' is an absolute path; files are named relative to content/";

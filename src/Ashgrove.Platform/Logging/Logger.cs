@@ -122,10 +122,15 @@ public sealed class Logger : IDisposable
         lines.Add(line);
         if (ToConsole)
         {
-            try { Console.WriteLine(line); }
+            try { WriteConsole(line); }
             catch (IOException) { /* a closed or full standard output must not stop the game */ }
         }
     }
+
+    // --log-stdout: the log is the one writer to the console.
+#pragma warning disable RS0030
+    private static void WriteConsole(string line) => Console.WriteLine(line);
+#pragma warning restore RS0030
 
     private void WriteToFile(string line)
     {
