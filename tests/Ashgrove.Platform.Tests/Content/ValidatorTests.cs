@@ -92,6 +92,8 @@ public class ValidatorTests
     // Numbers no level can use.
     [InlineData("huge.yaml", "objects:\n  - name: A\n    scale: 1e30\n", 1, "huge.yaml:3:12: /A: scale: a size or scale beyond what any level can use: 1E+30 (at most 10000 either way)")]
     [InlineData("far.yaml", "objects:\n  - name: A\n    position: [0, 0, 250000]\n", 1, "far.yaml:3:22: /A: position: a number beyond what any level can use: 250000 (at most 100000 either way)")]
+    [InlineData("fog.yaml", "settings: { fog: { colour: [0, 0, 0], start: 5, end: 1e30 } }\nobjects: []\n", 1, "fog.yaml:1:54: settings.fog.end: a number beyond what any level can use: 1e30")]
+    [InlineData("nan.yaml", "settings: { ambient: [.nan, 0, 0] }\nobjects: []\n", 1, "nan.yaml:1:23: settings.ambient: a number beyond what any level can use: .nan")]
     [InlineData("wide.yaml", "objects:\n  - name: A\n    components:\n      - type: ProbeAll\n        fields: { Size: [1, 20000, 1] }\n", 1, "wide.yaml:5:29: /A: ProbeAll.Size: a size or scale beyond what any level can use")]
     public void AFileOutsideTheContentFolder_IsCheckedByWhatItIs_OrRefused(string name, string text, int exit, string expected)
     {

@@ -97,7 +97,11 @@ internal sealed class ContentLoad : IBindHost
             switch (key.Value)
             {
                 case "settings":
-                    if (value is YMapping) plan.Settings = new SceneSettings(SettingValue.From(value));
+                    if (value is YMapping)
+                    {
+                        CheckSettingNumbers(value, "settings");
+                        plan.Settings = new SceneSettings(SettingValue.From(value));
+                    }
                     else if (!value.Invalid && value is not YScalar { IsNull: true }) problems.Add(value, "", "settings", "expected a map of settings, got " + value.Describe());
                     break;
                 case "objects":
@@ -150,6 +154,26 @@ internal sealed class ContentLoad : IBindHost
         PlanTemplates();
         Resolve(new List<ObjectPlan>());
         return plan;
+    }
+
+    /// <summary>Refuses numbers in a scene's settings that no level can use (fog distances, colours...), as for fields.</summary>
+    private void CheckSettingNumbers(YNode node, string label)
+    {
+        switch (node)
+        {
+            case YMapping m:
+                foreach (var e in m.Entries) CheckSettingNumbers(e.Value, label + "." + e.Key.Value);
+                break;
+            case YSequence q:
+                for (int i = 0; i < q.Items.Count; i++) CheckSettingNumbers(q.Items[i], label);
+                break;
+            case YScalar { Plain: true } sc:
+                bool named = sc.Value is ".nan" or ".NaN" or ".inf" or ".Inf" or "-.inf" or "-.Inf" or "+.inf";
+                if (named || (double.TryParse(sc.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
+                    && (!double.IsFinite(d) || Math.Abs(d) > Binder.MaxMagnitude)))
+                    problems.Add(sc, "", label, "a number beyond what any level can use: " + sc.Value + " (at most " + Binder.MaxMagnitude.ToString(System.Globalization.CultureInfo.InvariantCulture) + " either way)");
+                break;
+        }
     }
 
     // ---- reading ----------------------------------------------------------------------------------
