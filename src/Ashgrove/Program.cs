@@ -74,8 +74,8 @@ public static class Program
         catch (WindowUnavailableException e)
         {
             // The display answered the check but would not give a window: one line, no crash.
-            Console.Error.WriteLine("Ashgrove: " + e.Message);
-            logger.Line("Ashgrove: " + e.Message);
+            Console.Error.WriteLine(e.Message);
+            logger.Line(e.Message);
             return 1;
         }
         using (session)

@@ -62,13 +62,13 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Display { get; }
 
-    public static VirtualDisplay Start(int width = 1280, int height = 720)
+    public static VirtualDisplay Start(int width = 1280, int height = 720, params string[] extraArgs)
     {
         var exe = FindOnPath("Xvfb");
         Assert.True(exe != null, "Xvfb is not installed: the window test needs a virtual X server (apt-get install xvfb)");
         // -displayfd makes the server pick a free display itself and print its number.
         var psi = new ProcessStartInfo(exe!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
         var line = p.StandardOutput.ReadLineAsync();
@@ -114,5 +114,75 @@ internal sealed class TempDir : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The program running in the background (a window played by real devices), stopped when disposed.</summary>
+internal sealed class RunningProgram : IDisposable
+{
+    private readonly Process process;
+    private readonly System.Text.StringBuilder log = new();
+
+    private RunningProgram(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Starts the program on <paramref name="display"/>, its log on standard output.</summary>
+    public static RunningProgram Start(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramRunner.ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--log-stdout");
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        return new RunningProgram(Process.Start(psi)!);
+    }
+
+    /// <summary>What the program logged so far.</summary>
+    public string Log
+    {
+        get { lock (log) return log.ToString(); }
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Waits (real seconds) until <paramref name="text"/> was logged <paramref name="times"/> times; fails the test otherwise.</summary>
+    public void WaitForLog(string text, int times, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (Count(Log, text) >= times) return;
+            if (process.HasExited) break;
+            Thread.Sleep(100);
+        }
+        Assert.Fail("'" + text + "' was not logged " + times + " time(s)" + (process.HasExited ? " (the program stopped, exit " + process.ExitCode + ")" : "") + "; log:\n" + Log);
+    }
+
+    private static int Count(string haystack, string needle)
+    {
+        int n = 0;
+        for (int i = haystack.IndexOf(needle, StringComparison.Ordinal); i >= 0; i = haystack.IndexOf(needle, i + needle.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
     }
 }
