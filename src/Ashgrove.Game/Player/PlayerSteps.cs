@@ -49,6 +49,8 @@ public static class PlayerSteps
     private sealed class LookState
     {
         public bool Pressed;
+        // The held look button went up this frame: the step ends next frame, once the release was seen.
+        public bool Finishing;
         public int Settled;
         // Touch mode: the look finger (its movement this frame) and the stick finger.
         public bool LookDown;
@@ -79,6 +81,7 @@ public static class PlayerSteps
     /// <summary>One frame of turning until the reticle rests on the object named by the step's first argument.</summary>
     private static PlayStepStatus LookAt(PlayStepContext c, LookState state)
     {
+        if (state.Finishing) return PlayStepStatus.Done;
         if (!Find(c, out var player, out var target, out var failure)) return Release(c, state, failure);
 
         var cam = player.transCam!;
@@ -108,6 +111,7 @@ public static class PlayerSteps
     private static PlayStepStatus WalkTo(PlayStepContext c)
     {
         var state = c.State as WalkState ?? (WalkState)(c.State = new WalkState());
+        if (state.Look.Finishing) return PlayStepStatus.Done;
         KV_Player_Mobile player;
         Vector3 there;
         float reach;
@@ -143,6 +147,7 @@ public static class PlayerSteps
     private static PlayStepStatus WalkToFront(PlayStepContext c)
     {
         var state = c.State as WalkState ?? (WalkState)(c.State = new WalkState());
+        if (state.Look.Finishing) return PlayStepStatus.Done;
         if (!float.TryParse(c.Args[1], NumberStyles.Float, Inv, out var dist) || !float.IsFinite(dist))
             return c.Fail("walk-to-front: '" + c.Args[1] + "' is not a distance");
         if (!Find(c, out var player, out var target, out var failure))
@@ -215,6 +220,7 @@ public static class PlayerSteps
     private static PlayStepStatus WalkInto(PlayStepContext c)
     {
         var state = c.State as IntoState ?? (IntoState)(c.State = new IntoState());
+        if (state.Walk.Look.Finishing) return PlayStepStatus.Done;
         float x = 0f, z = 0f;
         bool isPoint = c.Args.Count >= 2 && float.TryParse(c.Args[0], NumberStyles.Float, Inv, out x) && float.TryParse(c.Args[1], NumberStyles.Float, Inv, out z);
         float limit = GameSteps.TimeoutArg(c, isPoint ? 2 : 1, 30f);
@@ -335,6 +341,7 @@ public static class PlayerSteps
                 {
                     state.Phase = 0;
                     state.Look.Settled = 0;
+                    state.Look.Finishing = false;
                 }
                 return PlayStepStatus.Running;
             }
@@ -393,7 +400,8 @@ public static class PlayerSteps
             TouchTurn(c, state, yaw, pitch, sensitivity);
             return;
         }
-        if (!input.PointerLocked && !state.Pressed)
+        // Hold the button only to turn: a press and release without movement would be a click.
+        if (!input.PointerLocked && !state.Pressed && (yaw != 0f || pitch != 0f))
         {
             input.SetMouseButton(0, true);
             state.Pressed = true;
@@ -475,7 +483,8 @@ public static class PlayerSteps
 
     private static PlayStepStatus Release(PlayStepContext c, LookState state, string? failure)
     {
-        if (state.Pressed) c.Input.SetMouseButton(0, false);
+        bool wasPressed = state.Pressed;
+        if (wasPressed) c.Input.SetMouseButton(0, false);
         state.Pressed = false;
         if (c.Input.TouchMode && (state.LookDown || state.StickDown))
         {
@@ -483,7 +492,11 @@ public static class PlayerSteps
             state.LookDelta = null;
             SendTouches(c, state);
         }
-        return failure == null ? PlayStepStatus.Done : c.Fail(failure);
+        if (failure != null) return c.Fail(failure);
+        if (!wasPressed) return PlayStepStatus.Done;
+        // A click that follows must find the button up, or its press would not be a press.
+        state.Finishing = true;
+        return PlayStepStatus.Running;
     }
 
     // ---- looking -------------------------------------------------------------------------------------
