@@ -230,6 +230,21 @@ public sealed class ProgramTests
         Assert.StartsWith("No window", lines[0]);
     }
 
+    /// <summary>A display that answers the first connection and refuses the next (the window library's own): one line, exit 1.</summary>
+    [Fact]
+    public void DisplayThatRefusesASecondConnection_SaysSoInOneLineAndExits1()
+    {
+        using var tmp = new TempDir();
+        using var x = VirtualDisplay.Start(640, 480);
+        using var once = OneConnectionDisplay.Start(x.Display);
+        var r = ProgramRunner.Run(once.Display, "--frames", "5", "--data-dir", tmp.Path);
+        Assert.True(r.ExitCode == 1, "exit " + r.ExitCode + ": " + r.StdErr);
+        Assert.True(once.Connections >= 2, "the program connected " + once.Connections + " time(s)");
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("No window", lines[0]);
+    }
+
     [Fact]
     public void Script_RunsToTheEnd_ThenAFailingOneExits1WithFileAndLine()
     {
