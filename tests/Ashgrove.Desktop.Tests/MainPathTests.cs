@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Ashgrove.Platform.Logging;
 using Ashgrove.Platform.Storage;
@@ -85,7 +84,7 @@ public sealed partial class MainPathTests
         foreach (var (name, prefix) in replays)
         {
             var dir = tmp.File("replay-" + name);
-            r = RunWrapped(prefix, "--headless", "--replay", log, "--data-dir", dir);
+            r = ProgramRunner.RunUnder(prefix, null, null, "--headless", "--replay", log, "--data-dir", dir);
             Assert.True(r.ExitCode == 0, name + " replay: exit " + r.ExitCode + ": " + r.StdErr);
             Assert.Equal(recorded, StoredKeys(Path.Combine(dir, "ashgrove.db")));
         }
@@ -129,27 +128,6 @@ public sealed partial class MainPathTests
 
     [GeneratedRegex(@"Replay diverged at frame (\d+):")]
     private static partial Regex DivergedAt();
-
-    private static ProgramRunner.Result RunWrapped(string[] prefix, params string[] args)
-    {
-        if (prefix.Length == 0) return ProgramRunner.Run(null, args);
-        var psi = new ProcessStartInfo(prefix[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(ProgramRunner.ProgramDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not stop within three minutes: " + string.Join(' ', args));
-        }
-        p.WaitForExit();
-        return new ProgramRunner.Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
 
     internal static void AssertNoExceptions(string log)
     {

@@ -27,9 +27,14 @@ internal static class ProgramRunner
     public static Result Run(string? display, params string[] args) => Run(display, null, args);
 
     /// <summary>Runs the program with extra environment variables.</summary>
-    public static Result Run(string? display, IReadOnlyDictionary<string, string>? env, params string[] args)
+    public static Result Run(string? display, IReadOnlyDictionary<string, string>? env, params string[] args) => RunUnder([], display, env, args);
+
+    /// <summary>Runs the program under a wrapper command (such as taskset -c 0, pinning it to one CPU).</summary>
+    public static Result RunUnder(IReadOnlyList<string> wrapper, string? display, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
+        if (wrapper.Count > 0) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display == null) psi.Environment.Remove("DISPLAY");
