@@ -246,7 +246,11 @@ public sealed class InputRecorder : WorldSystem, IDisposable
     /// <summary>Frames written.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>What the run looks like now, in one line (the scene, the player's place, the stored keys); null: no checks.</summary>
+    /// <summary>
+    /// What the run looks like now, in one line (the scene, the player's place, the stored keys);
+    /// null: no checks. It must read the world, not this frame's input: the recorder asks after the
+    /// input latch, the replayer before it.
+    /// </summary>
     public Func<World, string>? Check { get; set; }
 
     /// <summary>Frames between check lines.</summary>
