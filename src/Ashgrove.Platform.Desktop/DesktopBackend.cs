@@ -101,11 +101,12 @@ public sealed class DesktopBackend : IBackend
         Raylib.SetConfigFlags(flags);
         int w = options.Fullscreen ? Math.Max(0, options.Width) : Math.Max(160, options.Width);
         int h = options.Fullscreen ? Math.Max(0, options.Height) : Math.Max(120, options.Height);
-        Raylib.InitWindow(w, h, options.Title);
+        WindowCrashGuard.Run(() => Raylib.InitWindow(w, h, options.Title),
+            "No window: the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "' answered, then refused the window. Try again, or run with --headless.");
         if (!Raylib.IsWindowReady())
         {
             // No draw call may follow: without a window every one of them takes the process down.
-            problem = "The window could not be opened on the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "' (it answered, but refused the window). Try again, or run with --headless.";
+            problem = "No window: the window could not be opened on the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "' (it answered, but refused the window). Try again, or run with --headless.";
             return false;
         }
         // Escape belongs to the game (pause), not to the library's quit key.

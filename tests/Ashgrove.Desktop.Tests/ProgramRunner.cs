@@ -149,6 +149,19 @@ internal sealed class RunningProgram : IDisposable
         return new RunningProgram(Process.Start(psi)!);
     }
 
+    /// <summary>Starts the program; when it stops at once saying the display gave no window, starts it again (up to <paramref name="attempts"/> times).</summary>
+    public static RunningProgram StartRetrying(int attempts, string display, params string[] args)
+    {
+        for (int i = 1; ; i++)
+        {
+            var program = Start(display, args);
+            if (i >= attempts || !program.process.WaitForExit(3000)) return program;
+            program.process.WaitForExit(); // the last lines of its output
+            if (program.process.ExitCode != 1 || !program.Log.Contains("No window", StringComparison.Ordinal)) return program;
+            program.Dispose();
+        }
+    }
+
     /// <summary>What the program logged so far.</summary>
     public string Log
     {

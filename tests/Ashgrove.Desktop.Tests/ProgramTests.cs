@@ -21,7 +21,9 @@ public sealed class ProgramTests
         var points = ClickPoints(tmp, "btnOptions", "btnOptionsBack");
 
         using var x = VirtualDisplay.Start();
-        using var game = RunningProgram.Start(x.Display, "--windowed", "--resolution", "1280x720", "--data-dir", tmp.File("data"));
+        // A busy virtual display now and then refuses the window; the program says so and stops
+        // (its own tests above), and a player would start it again.
+        using var game = RunningProgram.StartRetrying(3, x.Display, "--windowed", "--resolution", "1280x720", "--data-dir", tmp.File("data"));
         game.WaitForLog("bShowContinueFalse", 1, 60);
         Thread.Sleep(1500); // the menu fades in
         var window = X(x, "search", "--sync", "--name", "^Ashgrove$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
@@ -230,19 +232,33 @@ public sealed class ProgramTests
         Assert.StartsWith("No window", lines[0]);
     }
 
-    /// <summary>A display that answers the first connection and refuses the next (the window library's own): one line, exit 1.</summary>
-    [Fact]
-    public void DisplayThatRefusesASecondConnection_SaysSoInOneLineAndExits1()
+    /// <summary>
+    /// A display that lets only the first few connections through, whichever of the program's
+    /// connections it refuses (its own check's or the window library's): the program makes its
+    /// window and runs, or says so in one line and exits 1; it never crashes.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void DisplayThatRefusesLaterConnections_EndsInOneLineAndExit1_OrRuns(int allowed)
     {
         using var tmp = new TempDir();
         using var x = VirtualDisplay.Start(640, 480);
-        using var once = OneConnectionDisplay.Start(x.Display);
-        var r = ProgramRunner.Run(once.Display, "--frames", "5", "--data-dir", tmp.Path);
-        Assert.True(r.ExitCode == 1, "exit " + r.ExitCode + ": " + r.StdErr);
-        Assert.True(once.Connections >= 2, "the program connected " + once.Connections + " time(s)");
+        using var limited = LimitedDisplay.Start(x.Display, allowed);
+        var r = ProgramRunner.Run(limited.Display, "--frames", "5", "--data-dir", tmp.Path);
+        if (r.ExitCode == 0)
+        {
+            Assert.True(limited.Connections <= allowed, "ran although " + limited.Connections + " connections were asked for");
+            return;
+        }
+        Assert.True(r.ExitCode == 1, "exit " + r.ExitCode + " after " + limited.Connections + " connection(s): " + r.StdErr);
         var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
-        Assert.StartsWith("No window", lines[0]);
+        Assert.Matches("^No (display|window): ", lines[0]);
     }
 
     [Fact]

@@ -3,21 +3,23 @@ using System.Net.Sockets;
 namespace Ashgrove.Desktop.Tests;
 
 /// <summary>
-/// A display that answers once: an X socket of its own that passes its first client through to a
-/// real (virtual) X server and shuts every later connection at once, as a display does that
-/// refuses a second connection.
+/// A display that answers a few times only: an X socket of its own that passes its first clients
+/// through to a real (virtual) X server and shuts every later connection at once, as a display does
+/// that refuses a second connection.
 /// </summary>
-internal sealed class OneConnectionDisplay : IDisposable
+internal sealed class LimitedDisplay : IDisposable
 {
     private const string SocketFolder = "/tmp/.X11-unix";
     private readonly Socket listener;
     private readonly string path;
     private readonly string upstream;
     private readonly List<Socket> open = new();
+    private readonly int allowed;
     private int accepted;
 
-    private OneConnectionDisplay(Socket listener, string path, string upstream, int number)
+    private LimitedDisplay(Socket listener, string path, string upstream, int number, int allowed)
     {
+        this.allowed = allowed;
         this.listener = listener;
         this.path = path;
         this.upstream = upstream;
@@ -31,7 +33,8 @@ internal sealed class OneConnectionDisplay : IDisposable
     /// <summary>Clients that knocked so far.</summary>
     public int Connections => Volatile.Read(ref accepted);
 
-    public static OneConnectionDisplay Start(string realDisplay)
+    /// <summary>A display passing <paramref name="allowed"/> connections through to <paramref name="realDisplay"/>.</summary>
+    public static LimitedDisplay Start(string realDisplay, int allowed)
     {
         Directory.CreateDirectory(SocketFolder);
         for (int n = 240; n < 400; n++)
@@ -43,14 +46,14 @@ internal sealed class OneConnectionDisplay : IDisposable
             {
                 socket.Bind(new UnixDomainSocketEndPoint(path));
                 socket.Listen(8);
-                return new OneConnectionDisplay(socket, path, Path.Combine(SocketFolder, "X" + realDisplay.TrimStart(':')), n);
+                return new LimitedDisplay(socket, path, Path.Combine(SocketFolder, "X" + realDisplay.TrimStart(':')), n, allowed);
             }
             catch (SocketException)
             {
                 socket.Dispose();
             }
         }
-        throw new InvalidOperationException("no free display number for the one-connection display");
+        throw new InvalidOperationException("no free display number for the limited display");
     }
 
     private async Task AcceptLoop()
@@ -60,7 +63,7 @@ internal sealed class OneConnectionDisplay : IDisposable
             Socket client;
             try { client = await listener.AcceptAsync(); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
-            if (Interlocked.Increment(ref accepted) > 1)
+            if (Interlocked.Increment(ref accepted) > allowed)
             {
                 client.Dispose();
                 continue;
