@@ -54,12 +54,12 @@ public static partial class DisplayCheck
                     problem = "No window: the X display '" + display + "' answered once but refused a second connection. Try again, or run with --headless.";
                     return false;
                 }
-                XCloseDisplay(second);
+                _ = XCloseDisplay(second);
                 return true;
             }
             finally
             {
-                XCloseDisplay(handle);
+                _ = XCloseDisplay(handle); // the check is done; closing cannot fail in a way that matters
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
