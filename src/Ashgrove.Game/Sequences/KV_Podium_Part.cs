@@ -17,9 +17,11 @@ public class KV_Podium_Part : Behaviour
     internal DoubleTapRule clicks = new();
 
     /// <inheritdoc/>
-    protected override void Awake()
+    protected override void Awake() => KVHI ??= GetComponent<KV_Highlight_Interactive>();
+
+    /// <inheritdoc/>
+    protected override void Start()
     {
-        KVHI ??= GetComponent<KV_Highlight_Interactive>();
         KVPP ??= GetComponentInParent<KV_Podium_Puzzle>();
         if (KVPP == null) World.Logger.Line("KV_Podium_Part on '" + GameObject.Path + "' has no podium to turn");
     }
