@@ -22,9 +22,12 @@ public class KV_Audio_Collision : Behaviour
     }
 
     /// <inheritdoc/>
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => OnImpact(collision.RelativeVelocity.Length());
+
+    /// <summary>A contact starting at <paramref name="speed"/> units per second.</summary>
+    internal void OnImpact(float speed)
     {
         if (aSource == null || sndCollision == null) return;
-        if (collision.RelativeVelocity.Length() > fMinSoundVelocity && !aSource.IsPlaying) aSource.PlayOneShot(sndCollision);
+        if (speed > fMinSoundVelocity && !aSource.IsPlaying) aSource.PlayOneShot(sndCollision);
     }
 }
