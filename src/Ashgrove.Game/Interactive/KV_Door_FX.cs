@@ -367,6 +367,7 @@ public class KV_Door_FX : Behaviour
     public void OnGhostSlamLockPush() => StartSequence("OnSlamAndLockDoor");
 
     /// <summary>Slams the door shut at twice the closing rate and locks it.</summary>
+    [Ashgrove.Platform.Messages.Message]
     public IEnumerator OnSlamAndLockDoor()
     {
         World.Logger.Line("slam and lock");
@@ -411,6 +412,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Unlocks the door and opens it.</summary>
+    [Ashgrove.Platform.Messages.Message]
     public IEnumerator OnUnLockOpenDoor()
     {
         World.Logger.Line("OnUnLockOpenDoor");

@@ -2,6 +2,7 @@ using System.Collections;
 using Ashgrove.Game.Interactive;
 using Ashgrove.Game.Player;
 using Ashgrove.Game.Shell;
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.UI;
 
@@ -36,6 +37,7 @@ public class KV_EctoPlasma : Behaviour
     }
 
     /// <summary>Goes to <see cref="strNextLevel"/>, the first time only.</summary>
+    [Message]
     public IEnumerator OnActivate(Transform? activator)
     {
         _ = activator;

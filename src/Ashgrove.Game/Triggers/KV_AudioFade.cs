@@ -51,13 +51,8 @@ public class KV_AudioFade : Behaviour
 
     private IEnumerator Fade(float end)
     {
-        float progress = 0f;
-        while (progress < 1f && aSource != null)
-        {
-            progress = fFadeTime > 0f ? progress + World.Time.DeltaTime * fFadeTime : 1f;
-            aSource.Volume = acCurve.Evaluate(Math.Min(progress, 1f));
-            yield return null;
-        }
-        if (aSource != null) aSource.Volume = end;
+        if (aSource == null) yield break;
+        yield return VolumeFade.Run(World, aSource, acCurve.Evaluate, fFadeTime);
+        aSource.Volume = end;
     }
 }

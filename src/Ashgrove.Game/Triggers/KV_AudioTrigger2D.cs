@@ -86,11 +86,11 @@ public class KV_AudioTrigger2D : Behaviour
             aSource.Play();
             World.Logger.Line("Audio Trigger 2d Fade In");
             aSource.Volume = 0f;
-            yield return Fade(acFadeIn, fFadeInTime);
+            yield return VolumeFade.Run(World, aSource, acFadeIn.Evaluate, VolumeFade.PerSecond(fFadeInTime));
             if (AudioTrigger2dState == eAudioTrigger2D.Looping) yield return Wait.Seconds(fPlayDurration);
             else yield return Wait.Seconds(aClip.Length + 0.1f);
             World.Logger.Line("Audio Trigger 2d Fade Out");
-            yield return Fade(acFadeOut, fFadeOutTime);
+            yield return VolumeFade.Run(World, aSource, acFadeOut.Evaluate, VolumeFade.PerSecond(fFadeOutTime));
             if (AudioTrigger2dState == eAudioTrigger2D.NonLoopRepeat)
             {
                 yield return Wait.Seconds(World.Random.Range(fRndWaitMinMax.X, fRndWaitMinMax.Y));
@@ -100,18 +100,6 @@ public class KV_AudioTrigger2D : Behaviour
             if (bDestroyOnComplete) Destroy(GameObject);
             else bIsBusy = false;
             yield break;
-        }
-    }
-
-    private IEnumerator Fade(Curve curve, float seconds)
-    {
-        float progress = 0f;
-        while (progress < 1f)
-        {
-            // A fade of no length is a step to its end.
-            progress = seconds > 0f ? progress + World.Time.DeltaTime / seconds : 1f;
-            if (aSource != null) aSource.Volume = curve.Evaluate(Math.Min(progress, 1f));
-            yield return null;
         }
     }
 }

@@ -47,14 +47,9 @@ public class KV_Audio_Dealyed_FadeOut : Behaviour
         aSource.Play();
         float volume = aSource.Volume;
         yield return Wait.Seconds(fDelayTime);
-        float progress = 0f;
-        while (progress < 1f)
-        {
-            progress = fFadeSpeed > 0f ? progress + World.Time.DeltaTime * fFadeSpeed : 1f;
-            // Towards silence: a fade-out that held its volume would cut off at the end instead.
-            aSource.Volume = volume * (1f - Math.Min(progress, 1f));
-            yield return null;
-        }
+        // Towards silence: a fade-out that held its volume would cut off at the end instead.
+        var source = aSource;
+        yield return VolumeFade.Run(World, source, p => volume * (1f - p), fFadeSpeed);
         aSource.Stop();
         aSource.Volume = volume;
         if (bDestroy) Destroy(GameObject);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ashgrove.Game.Fx;
 using Ashgrove.Game.Triggers;
 using Ashgrove.Platform.Audio;
-using Ashgrove.Platform.Content;
+using Ashgrove.Game.Tests.Harness;
 using Ashgrove.Platform.Hosting;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
@@ -12,16 +12,7 @@ namespace Ashgrove.Game.Tests.Triggers;
 /// <summary>The beach's sounds and details as shipped in "agr_beach".</summary>
 public class BeachAmbienceTests
 {
-    private static HeadlessHost Load()
-    {
-        var host = new HeadlessHost();
-        host.World.Scenes.WaitForLoads = true;
-        GameContent.Attach(host.World, GameContent.CreateContext(null));
-        var op = host.World.Scenes.LoadScene("agr_beach");
-        Assert.False(op.Failed, op.Error);
-        host.Step(2);
-        return host;
-    }
+    private static HeadlessHost Load() => ShippedScene.Load("agr_beach");
 
     [Fact]
     public void EveryAmbienceZone_HasItsSounds_AndNoneComplains()
