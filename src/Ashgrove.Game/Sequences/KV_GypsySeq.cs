@@ -5,6 +5,7 @@ using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Sequences;
 using Ashgrove.Platform.Storage;
 
 namespace Ashgrove.Game.Sequences;
@@ -58,8 +59,10 @@ public class KV_GypsySeq : Behaviour
         if (col != null) col.Enabled = false;
         bSeqOneStarted = true;
         Prefs.SetBool("bSeqOneStarted", true);
-        StartSequence(SequenceOne());
+        fadeOut = StartSequence(SequenceOne());
     }
+
+    private SequenceHandle fadeOut;
 
     private IEnumerator SequenceOne()
     {
@@ -70,7 +73,12 @@ public class KV_GypsySeq : Behaviour
 
     /// <summary>The crystal ball is solved: she returns in ecto form, fading in.</summary>
     [Message]
-    public void OnPuzzleSolved() => StartSequence(SequenceTwo());
+    public void OnPuzzleSolved()
+    {
+        // Solved while she was still fading away: her return wins.
+        StopSequence(fadeOut);
+        StartSequence(SequenceTwo());
+    }
 
     private IEnumerator SequenceTwo()
     {

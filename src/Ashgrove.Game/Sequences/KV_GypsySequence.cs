@@ -5,6 +5,7 @@ using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Sequences;
 using Ashgrove.Platform.Storage;
 
 namespace Ashgrove.Game.Sequences;
@@ -67,8 +68,10 @@ public class KV_GypsySequence : Behaviour
         // Solved before she was ever approached (the ball reached some other way): she stays in
         // her ecto form rather than fading out of it.
         if (Prefs.GetBool("CrystalBallPuzzleSolved", false)) return;
-        StartSequence(FadeOutThenBall());
+        fadeOut = StartSequence(FadeOutThenBall());
     }
+
+    private SequenceHandle fadeOut;
 
     private IEnumerator FadeOutThenBall()
     {
@@ -81,6 +84,8 @@ public class KV_GypsySequence : Behaviour
     public void OnPuzzleSolved()
     {
         World.Logger.Line("Called OnPuzzle Solved From Ball Insert");
+        // Solved while she was still fading away: her return wins.
+        StopSequence(fadeOut);
         RefreshSettings();
         anim?.SetBool("bEctoMode", true);
         if (goEcto != null) goEcto.SetActive(true);

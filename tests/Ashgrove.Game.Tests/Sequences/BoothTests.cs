@@ -225,6 +225,24 @@ public class FortuneTellerTests
         Assert.All(doors, d => Assert.Single(d.Heard));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SolvedWhileSheIsStillFadingAway_SheEndsShownInEctoForm(bool simple)
+    {
+        using var kit = new WorldKit();
+        kit.Inventory.AddInventoryItem([null, "Crystal_Ball_Part"]);
+        var booth = new Booth(kit, simple);
+        WalkIn(kit, Visitor(kit));
+        kit.Host.RunFor(0.4f);
+        booth.DoubleTapStand(kit);
+        kit.Host.RunFor(1.5f);
+        Assert.True(booth.Shown);
+        Assert.Equal(1f, booth.Fade);
+        Assert.True(booth.Ecto.ActiveSelf);
+        Assert.False(booth.StandCollider.Enabled);
+    }
+
     [Fact]
     public void AStandTakingAnUnknownItem_SaysSoNamingItself_AndCannotBeSolved()
     {
