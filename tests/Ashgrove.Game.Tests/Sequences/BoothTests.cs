@@ -394,3 +394,49 @@ public class PodiumTests
         Assert.Single(podium.Target.Heard);
     }
 }
+
+public class EctoplasmTests
+{
+    private static GameObject Ectoplasm(WorldKit kit)
+    {
+        var go = kit.Host.Create("Ectoplasm");
+        go.AddComponent<KV_Highlight_Interactive>();
+        go.AddComponent<BoxCollider>().IsTrigger = true;
+        go.AddComponent<KV_EctoPlasma>();
+        kit.Host.Step(2);
+        go.GetComponent<KV_Highlight_Interactive>()!.OnSetSelected(true);
+        return go;
+    }
+
+    [Fact]
+    public void ADoubleTap_AsksTheShellForTheSpiritWorld_OnceAndFromStartLocation0()
+    {
+        using var kit = new WorldKit();
+        var shell = kit.Host.Create("Canvas").AddComponent<MessageLog>();
+        Prefs.SetInt("PlayerStartLocation", 2);
+        var ecto = Ectoplasm(kit);
+        kit.DoubleTap(ecto);
+        kit.Host.Step();
+        Assert.True(kit.Host.LogContains("Double CLick: Ectoplasm"));
+        Assert.Equal(0, Prefs.GetInt("PlayerStartLocation"));
+        var (name, arg) = Assert.Single(shell.Received);
+        Assert.Equal("ChangeLevel", name);
+        Assert.Equal(new object[] { "agr_spirit_world", "The Spirit World", true }, (object[])arg!);
+
+        kit.Host.RunFor(0.7f);
+        kit.DoubleTap(ecto);
+        kit.Host.Step();
+        Assert.Single(shell.Received);
+    }
+
+    [Fact]
+    public void WithoutTheShell_ALevelThatIsNotThere_IsSaidAndNothingLoads()
+    {
+        using var kit = new WorldKit();
+        var ecto = Ectoplasm(kit);
+        ecto.GetComponent<KV_EctoPlasma>()!.strNextLevel = "agr_nowhere";
+        kit.DoubleTap(ecto);
+        kit.Host.Step();
+        Assert.Contains(kit.Host.Logs, l => l.Contains("'Ectoplasm'") && l.Contains("'agr_nowhere'"));
+    }
+}
