@@ -49,9 +49,9 @@ public class BeachAmbienceTests
     public void TheBeachDetails_AreInPlace_AndTheFallingShelfThingsKnock()
     {
         using var host = Load();
-        Assert.True(host.World.FindAll<BlinkingEyes>(includeInactive: true).Count() >= 4);
-        Assert.True(host.World.FindAll<KV_DymanicWeb>(includeInactive: true).Count() >= 2);
-        Assert.True(host.World.FindAll<KV_Floating_Object>(includeInactive: true).Count() >= 3);
+        Assert.True(host.World.FindAll<BlinkingEyes>(includeInactive: true).Count >= 4);
+        Assert.True(host.World.FindAll<KV_DymanicWeb>(includeInactive: true).Count >= 2);
+        Assert.True(host.World.FindAll<KV_Floating_Object>(includeInactive: true).Count >= 3);
         var caustics = Assert.Single(host.World.FindAll<KV_CausticsProjector>(includeInactive: true));
         Assert.True(Vector3.Distance(caustics.Transform.Position * new Vector3(1, 0, 1), new Vector3(-20, 0, 4.5f)) < 1f);
         Assert.NotNull(host.World.FindByPath("Sky/Moon")!.GetComponent<MoonSky>());
