@@ -638,6 +638,7 @@ public partial class UIMain : Behaviour
     /// A level exit, portal or scripted end: <paramref name="objParms"/> holds the level's scene
     /// name, the caption of the loading screen and whether to store the level for continue.
     /// </summary>
+    [Ashgrove.Platform.Messages.Message]
     public IEnumerator ChangeLevel(object? objParms)
     {
         if (!LevelChangeRequest.TryRead(objParms, out var request, out var problem))
