@@ -13,7 +13,7 @@ public class KV_Inventory : Behaviour
 {
     private List<string> _inventory = new();
 
-    private string[] sRegKeyNames =
+    private static readonly string[] sRegKeyNames =
     {
         "Key_Maintenance", "Key_Hospital", "Ravozer_Mask_A", "Ravozer_Mask_B", "Ravozer_Mask_C",
         "Key_Drawer_A", "Key_Drawer_B", "Key_Drawer_C", "Key_Drawer_D", "Key_Drawer_E", "Key_Drawer_F",
@@ -27,6 +27,9 @@ public class KV_Inventory : Behaviour
 
     /// <summary>The names whose stored flags come back at every reset.</summary>
     internal IReadOnlyList<string> KnownNames => sRegKeyNames;
+
+    /// <summary>True for an item name the inventory keeps across level loads (any other is lost on reload).</summary>
+    public static bool IsKnownItem(string name) => Array.IndexOf(sRegKeyNames, name) >= 0;
 
     /// <inheritdoc/>
     protected override void Start() => ResetInventory();
