@@ -353,8 +353,13 @@ public class RavozerFinalSequenceTests
         shown.SetActive(false);
         var seq = new KV_Ravozer_FinalSequence
         {
-            lightFlash = light, goRavozer = ravozer.GameObject, transRavozerPlace = place.Transform, transLookAt = look.Transform,
-            goActivate = [shown, null], goMsgTarget = target.GameObject, strMessage = "DrFinalSequence",
+            lightFlash = light,
+            goRavozer = ravozer.GameObject,
+            transRavozerPlace = place.Transform,
+            transLookAt = look.Transform,
+            goActivate = [shown, null],
+            goMsgTarget = target.GameObject,
+            strMessage = "DrFinalSequence",
         };
         volume.AddComponent(seq);
         kit.Host.Step(2);
