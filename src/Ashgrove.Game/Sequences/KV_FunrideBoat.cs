@@ -257,7 +257,12 @@ public class KV_FunrideBoat : Behaviour
         if (goFlashlight != null) goFlashlight.SetActive(false);
         ReadOptions();
         yield return Wait.Seconds(1f);
-        if (navAgent != null) navAgent.IsStopped = false;
+        if (navAgent != null)
+        {
+            navAgent.Speed = fMoveSpeed;
+            navAgent.AngularSpeed = fMoveSpeed * fAngleSpeedMulti;
+            navAgent.IsStopped = false;
+        }
     }
 
     private void ReadOptions()
