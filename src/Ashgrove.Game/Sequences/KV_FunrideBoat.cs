@@ -408,14 +408,21 @@ public class KV_FunrideBoat : Behaviour
         else SetRiderDown(BesideTheBoat(), Transform.EulerAngles.Y);
     }
 
-    /// <summary>A walkable point beside the boat off its own channel, or the boat's own place when there is none near.</summary>
+    /// <summary>A walkable point beside the boat off its own channel (right, else left), or the boat's own place when there is none near.</summary>
     private Vector3 BesideTheBoat()
     {
         var here = Transform.Position;
         int offChannel = navAgent != null ? ~navAgent.AreaMask : NavAreaTable.AllAreas;
-        if (offChannel != 0 && World.Navigation.SamplePosition(here, 4f, offChannel, out var hit)) return hit.Position;
+        if (offChannel != 0)
+        {
+            var right = Transform.Right;
+            foreach (float side in Sides)
+                if (World.Navigation.SamplePosition(here + right * (side * 2.5f), 2.5f, offChannel, out var hit)) return hit.Position;
+        }
         return here + Vector3.UnitY * 0.5f;
     }
+
+    private static readonly float[] Sides = [1f, -1f];
 
     /// <summary>The rider gets back on foot at <paramref name="feet"/>, facing <paramref name="yaw"/>: the camera goes home, the player wakes and is unpaused.</summary>
     private void SetRiderDown(Vector3 feet, float yaw)

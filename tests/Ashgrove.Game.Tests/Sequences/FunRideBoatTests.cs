@@ -203,3 +203,79 @@ public class FunRideBoatTests
         Assert.True(Prefs.GetBool("Crystal_Ball_Part", false));
     }
 }
+
+public class FunRideBadInputTests
+{
+    [Theory]
+    [InlineData(false, true, "has no navigation agent")]
+    [InlineData(true, false, "has no seat with a camera mount")]
+    public void ABoatThatCannotMove_SaysSo_AndNobodyBoardsIt(bool withAgent, bool withSeat, string line)
+    {
+        using var ride = new RideKit(withAgent: withAgent, withSeat: withSeat);
+        ride.Boat.transGoal = ride.Point("Goal", new Vector3(0, 0, 15));
+        ride.Bake();
+        ride.Kit.Host.Step(3);
+        Assert.True(ride.Kit.Host.LogContains("Boat 'FunRideBoat' " + line));
+        ride.DoubleTap();
+        ride.Kit.Host.RunFor(2f);
+        Assert.True(ride.Kit.Player.ActiveSelf);
+        Assert.False(ride.Boat.IsRiding);
+        Assert.True(ride.Kit.Host.LogContains("Boat 'FunRideBoat' cannot move: nobody boards it"));
+    }
+
+    [Fact]
+    public void ABoatThatStopsForTenSeconds_SetsItsRiderDownBesideIt()
+    {
+        using var ride = new RideKit();
+        ride.Boat.transGoal = ride.Point("Goal", new Vector3(0, 0, 15));
+        ride.Bake();
+        ride.Kit.Host.Step(3);
+        ride.Board();
+        ride.BoatObject.SendMessage("SetBoatSpeed", 0f); // a zone that stops it for good
+        ride.Kit.Host.RunFor(9f);
+        Assert.False(ride.Kit.Player.ActiveSelf);
+        Assert.True(ride.Kit.Host.RunUntil(() => ride.Kit.Player.ActiveSelf, 3f));
+        Assert.True(ride.Kit.Host.LogContains("made no progress for 10 s: the ride ends here"));
+        var feet = ride.Kit.Player.Transform.Position;
+        var boat = ride.BoatObject.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(feet.X, feet.Z), new Vector2(boat.X, boat.Z)) < 4.5f, "beside the boat");
+        Assert.True(MathF.Abs(feet.X) >= 2f, "off the channel: " + feet);
+        Assert.Equal(ride.Kit.CameraPivot.Transform, ride.Kit.Camera.Transform.Parent);
+    }
+
+    [Fact]
+    public void AGoalChainThatLoops_AndAGoalOffTheMesh_AreNamedInTheLog()
+    {
+        using var ride = new RideKit();
+        var a = ride.Point("Goal_A", new Vector3(0, 0, 5));
+        var b = ride.Point("Goal_B", new Vector3(0, 0, 10));
+        var far = ride.Point("Goal_Far", new Vector3(0, 30, 100));
+        a.GameObject.AddComponent(new KV_BoatGoal { transNextGoal = b });
+        b.GameObject.AddComponent(new KV_BoatGoal { transNextGoal = a });
+        far.GameObject.AddComponent(new KV_BoatGoal());
+        ride.Boat.transGoal = a;
+        ride.Bake();
+        ride.Kit.Host.Step(3);
+        Assert.True(ride.Kit.Host.LogContains("Boat goal 'Goal_A' leads round in a loop"));
+        Assert.True(ride.Kit.Host.LogContains("Boat goal 'Goal_Far' is off the walkable mesh"));
+        Assert.False(ride.Kit.Host.LogContains("Boat goal 'Goal_B' is off"));
+        Assert.Equal("transGoal", a.Name); // goals take their common name once checked
+    }
+
+    [Fact]
+    public void ASwitchWithoutItsObstacles_IsNamedInTheLog_AndStillOffersTheChoice()
+    {
+        using var kit = new Ashgrove.Game.Tests.Enemies.EnemyKit();
+        var zone = kit.Host.Create("Switch_Bare");
+        var col = zone.AddComponent<BoxCollider>();
+        col.IsTrigger = true;
+        var panel = kit.Host.Create("goRouteChoice");
+        var s = new KV_FunRide_Switcher { col = col, goRouteCanvas = panel };
+        zone.AddComponent(s);
+        kit.Host.RunFor(0.5f);
+        Assert.True(kit.Host.LogContains("Route switch 'Switch_Bare' lacks its obstacles"));
+        zone.SendMessage("ChangeRouterState", eRouterStateEnum.eRouteRight);
+        kit.Host.RunFor(0.5f);
+        Assert.Equal(eRouterStateEnum.eRouteRight, s.State);
+    }
+}
