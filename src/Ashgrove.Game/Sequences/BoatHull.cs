@@ -6,7 +6,7 @@ namespace Ashgrove.Game.Sequences;
 
 /// <summary>
 /// The hull of a ride boat, pitched towards the water ahead: a point two units in front of the
-/// boat, lowered onto the surface found by a small sphere dropped from it (and raised by the hull's
+/// boat, lowered onto the surface found by a small sphere dropped onto it (and raised by the hull's
 /// height over the surface), is where the hull looks, turning smoothly. Where the sphere finds
 /// nothing within 10 units the look point keeps its last height, so the hull holds its pitch.
 /// </summary>
@@ -15,6 +15,13 @@ internal struct BoatHull
     public const float LookAhead = 2f;
     public const float ProbeRadius = 0.25f;
     public const float ProbeDepth = 10f;
+
+    /// <summary>
+    /// How far above the boat's origin the probe starts. A boat's origin sits on the water, so a
+    /// sphere dropped from the origin's own height would start inside the surface and find only
+    /// what lies beneath it; lifted, it finds the surface itself.
+    /// </summary>
+    public const float ProbeLift = 1f;
 
     /// <summary>The point the hull looks at.</summary>
     public Vector3 vLookAt;
@@ -39,7 +46,7 @@ internal struct BoatHull
         if (hull == null) return;
         var ahead = boat.Position + LookAhead * boat.Forward;
         float height = vLookAt.Y;
-        if (world.Physics.SphereCast(ahead, ProbeRadius, -Vector3.UnitY, out var hit, ProbeDepth))
+        if (world.Physics.SphereCast(ahead + Vector3.UnitY * ProbeLift, ProbeRadius, -Vector3.UnitY, out var hit, ProbeDepth + ProbeLift))
             height = hit.Point.Y + heightOffset;
         vLookAt = new Vector3(ahead.X, height, ahead.Z);
         var dir = vLookAt - hull.Position;

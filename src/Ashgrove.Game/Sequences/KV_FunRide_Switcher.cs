@@ -76,6 +76,8 @@ public class KV_FunRide_Switcher : Behaviour
     private IEnumerator Change(eRouterStateEnum state)
     {
         bIsAnimating = true;
+        // The choice waits while the arm swings (its buttons would not answer meanwhile).
+        ShowChoice(false);
         float angle = 0f;
         bool both = nmoLeft != null && nmoRight != null;
         switch (state)
@@ -120,6 +122,7 @@ public class KV_FunRide_Switcher : Behaviour
         }
         SetArm(angle);
         bIsAnimating = false;
+        if (goBoat != null && !bDirectionPicked) ShowChoice(true);
     }
 
     /// <summary>The rider chose the left-hand branch (ignored while the arm swings).</summary>
@@ -157,7 +160,7 @@ public class KV_FunRide_Switcher : Behaviour
     {
         if (!Who.IsBoat(other) || bDirectionPicked) return;
         goBoat = other.GameObject;
-        ShowChoice(true);
+        if (!bIsAnimating) ShowChoice(true);
     }
 
     /// <inheritdoc/>
@@ -172,6 +175,7 @@ public class KV_FunRide_Switcher : Behaviour
         goBoat = null;
     }
 
+    /// <summary>The choice is on screen exactly while a boat is in the zone, no direction is picked and the arm stands still.</summary>
     private void ShowChoice(bool shown)
     {
         if (goRouteCanvas != null && goRouteCanvas.ActiveSelf != shown) goRouteCanvas.SetActive(shown);

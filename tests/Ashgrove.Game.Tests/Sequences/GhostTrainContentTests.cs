@@ -39,7 +39,7 @@ public class GhostTrainContentTests
             cc.Radius = 0.35f;
             Player.AddComponent<KV_Inventory>();
             Inbox = Player.AddComponent<MessageLog>();
-            Player.Transform.Position = new Vector3(-19.6f, 0.01f, 85f);
+            Player.Transform.Position = new Vector3(-19.6f, 0.01f, 77.5f);
             Pivot = Host.Create("transCamPivot", Player).Transform;
             Pivot.LocalPosition = new Vector3(0, 1.6f, 0);
             Camera = Host.Create("Main Camera", Pivot.GameObject);
@@ -75,7 +75,7 @@ public class GhostTrainContentTests
         };
         Assert.True(ride.Host.RunUntil(() => ride.Boat.HasEnded, 90f), "the ride ends; the boat was at " + ride.Boat.Transform.Position);
         Assert.True(ride.Host.RunUntil(() => ride.Player.ActiveSelf, 2f));
-        Assert.True(Vector3.Distance(ride.Player.Transform.Position, new Vector3(-13, 0.01f, 117)) < 0.1f, "on the exit platform: " + ride.Player.Transform.Position);
+        Assert.True(Vector3.Distance(ride.Player.Transform.Position, new Vector3(-13, 0.01f, 109.5f)) < 0.1f, "on the exit platform: " + ride.Player.Transform.Position);
         Assert.Contains(ride.Inbox.Received, r => r.Name == "PlayerPaused" && r.Argument is false);
         Assert.Equal(ride.Pivot, ride.Camera.Transform.Parent);
         if (left) Assert.True(nearest < 2.3f, "the ledge comes within reach: " + nearest);

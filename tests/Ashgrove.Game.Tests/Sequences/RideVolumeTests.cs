@@ -134,10 +134,11 @@ public class RideVolumeTests
         Assert.True(s.Panel.ActiveSelf);
 
         s.Switcher.GameObject.SendMessage("ChangeRouterState", eRouterStateEnum.eRouteNone);
-        s.Switcher.OnRouteLeft(); // refused: the arm is swinging
-        Assert.True(s.Panel.ActiveSelf);
+        Assert.False(s.Panel.ActiveSelf); // the choice waits while the arm swings
+        s.Switcher.OnRouteLeft(); // refused meanwhile
         Assert.False(s.Switcher.DirectionPicked);
         kit.Host.RunFor(0.3f);
+        Assert.True(s.Panel.ActiveSelf, "offered again once the arm stands still");
         s.Switcher.OnRouteLeft();
         Assert.False(s.Panel.ActiveSelf);
         Assert.True(s.Switcher.DirectionPicked);
