@@ -10,10 +10,19 @@ public class KV_FunRideTrigger : Behaviour
     /// <summary>The speed a boat entering takes.</summary>
     public float fSetSpeed = 2f;
 
+    // The speed boxed once for the message, not at every boat that passes.
+    private object? boxed;
+    private float boxedValue;
+
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Who.IsBoat(other)) return;
-        other.GameObject.SendMessageUpwards("SetBoatSpeed", fSetSpeed);
+        if (boxed == null || !boxedValue.Equals(fSetSpeed))
+        {
+            boxedValue = fSetSpeed;
+            boxed = fSetSpeed;
+        }
+        other.GameObject.SendMessageUpwards("SetBoatSpeed", boxed);
     }
 }
