@@ -2,6 +2,7 @@ using System.Collections;
 using Ashgrove.Game.Triggers;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 
@@ -45,6 +46,7 @@ public class KV_FunRideDoors : Behaviour
     }
 
     /// <summary>Swings both leaves open from the closed pose.</summary>
+    [Message]
     public IEnumerator AnimateOpenDoors()
     {
         bIsAnimating = true;

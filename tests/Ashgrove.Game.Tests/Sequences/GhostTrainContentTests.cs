@@ -81,5 +81,30 @@ public class GhostTrainContentTests
         if (left) Assert.True(nearest < 2.3f, "the ledge comes within reach: " + nearest);
         else Assert.True(nearest > 4f, "the right branch stays away from the ledge: " + nearest);
         Assert.True(ride.Host.LogContains("Boat OnRideEnd"));
+        var ghost = ride.Host.World.FindByPath("GhostTrain/Scares/GhostBoat")!;
+        Assert.True(ghost.ActiveSelf, "the empty boat woke as the ride passed");
+        Assert.True(Vector3.Distance(ghost.Transform.Position, ride.Host.World.FindByPath("GhostTrain/Scares/GhostBoat_Goal")!.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void TheChannel_IsTheBoatsAlone_AndTheRidesInsideIsOffTheEnemiesGround()
+    {
+        using var ride = new Ride();
+        var nav = ride.Host.World.Navigation;
+        int walkers = NavAreaTable.MaskOf(NavAreaTable.Walkable);
+        Assert.Equal(NavAreaTable.MaskOf(1), ride.Boat.Agent!.AreaMask);
+        Assert.Equal("FunRideChannel", nav.Mesh!.Areas.GetName(1));
+        var onTheWater = new Vector3(-21.6f, -0.6f, 85f);
+        Assert.True(nav.SamplePosition(onTheWater, 0.3f, NavAreaTable.MaskOf(1), out _));
+        Assert.False(nav.SamplePosition(onTheWater, 0.3f, ~NavAreaTable.MaskOf(1), out _));
+        // The landing is not the enemies' ground, and no walker's path from the midway gets in.
+        var landing = new Vector3(-15f, 0f, 77.5f);
+        Assert.False(nav.SamplePosition(landing, 0.3f, walkers, out _));
+        var path = new NavPath();
+        nav.CalculatePath(new Vector3(0f, 0f, 80f), landing, NavAreaTable.AllAreas, path);
+        Assert.NotEqual(NavPathStatus.Complete, path.Status);
+        // No danger zone (threat music) lies under the shed.
+        foreach (var zone in ride.Host.World.FindAll<Collider>().Where(c => c.GameObject.Layer == Layers.DangerZone))
+            Assert.True(zone.Bounds.Min.X >= -10f, "a danger zone reaches into the ride: " + zone.GameObject.Path);
     }
 }
