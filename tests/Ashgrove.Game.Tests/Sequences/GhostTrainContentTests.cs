@@ -87,6 +87,31 @@ public class GhostTrainContentTests
     }
 
     [Fact]
+    public void TheSwitchsChoice_CanBeMadeWithTheGamepad_LeftThenSouth()
+    {
+        using var ride = new Ride();
+        var input = ride.Host.Input;
+        ride.Host.World.MakeCurrent();
+        ride.Boat.StartSequence(ride.Boat.OnActivate(ride.Pivot));
+        var choice = ride.Host.World.FindByPath("GhostTrain/Route/Switch/RouteCanvas/goRouteChoice")!;
+        Assert.True(ride.Host.RunUntil(() => choice.ActiveInHierarchy, 40f));
+        Assert.False(input.PointerLocked); // the pointer is free for the choice
+        Assert.Equal("btnRouteRight", ride.Host.World.UI.CurrentSelected?.Name);
+        input.SetPadButton(Ashgrove.Platform.Input.PadButton.DpadLeft, true);
+        ride.Host.Step();
+        input.SetPadButton(Ashgrove.Platform.Input.PadButton.DpadLeft, false);
+        ride.Host.Step();
+        Assert.Equal("btnRouteLeft", ride.Host.World.UI.CurrentSelected?.Name);
+        input.SetPadButton(Ashgrove.Platform.Input.PadButton.South, true);
+        ride.Host.Step();
+        input.SetPadButton(Ashgrove.Platform.Input.PadButton.South, false);
+        ride.Host.Step();
+        Assert.False(choice.ActiveSelf);
+        Assert.True(ride.Host.RunUntil(() => !ride.Switch.IsAnimating, 1f));
+        Assert.Equal(eRouterStateEnum.eRouteLeft, ride.Switch.State);
+    }
+
+    [Fact]
     public void TheChannel_IsTheBoatsAlone_AndTheRidesInsideIsOffTheEnemiesGround()
     {
         using var ride = new Ride();
