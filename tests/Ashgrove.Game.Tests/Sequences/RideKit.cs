@@ -82,9 +82,14 @@ internal sealed class RideKit : IDisposable
         }
         Boat = new KV_FunrideBoat
         {
-            transMesh = Hull, transBob = bob, transTilt = tilt,
-            transTractor = withSeat ? Seat : null, transCam = withSeat ? Cam : null,
-            transGoal = goal, sndEnter = Enter, fHeightOffset = 0f,
+            transMesh = Hull,
+            transBob = bob,
+            transTilt = tilt,
+            transTractor = withSeat ? Seat : null,
+            transCam = withSeat ? Cam : null,
+            transGoal = goal,
+            sndEnter = Enter,
+            fHeightOffset = 0f,
         };
         BoatObject.AddComponent(Boat);
     }
