@@ -117,10 +117,10 @@ public class FunRideBoatTests
         kit.Camera.GameObject.SendMessageUpwards("PauseMode", false);
         Assert.Equal(4f, ride.Boat.Sensitivity);
         Assert.Equal(75f, kit.Camera.FieldOfView);
-        input.AddPointerDelta(new Vector2(20, 0));
+        input.AddPointerDelta(new Vector2(2f * input.MousePixelsPerUnit, 0)); // two units of the axis
         kit.Host.Step();
         Assert.Equal(5f, ride.Agent.Speed);
-        Assert.Equal(2f * 4f, ride.Boat.LookAngles.X, 3); // 20 pixels at 10 per unit, times the new sensitivity
+        Assert.Equal(2f * 4f, ride.Boat.LookAngles.X, 3); // times the new sensitivity
         input.SetMouseButton(0, false);
     }
 
