@@ -58,8 +58,24 @@ public class KV_FunRide_Switcher : Behaviour
         ShowChoice(false);
         if (nmoLeft == null || nmoRight == null)
             World.Logger.Line("Route switch '" + GameObject.Path + "' lacks its obstacles (nmoLeft, nmoRight): it cannot close either branch");
-        int draw = World.Random.RangeInclusive(0, 99);
+        int draw = OwnChances().RangeInclusive(0, 99);
         ChangeRouterState(draw <= 50 ? eRouterStateEnum.eRouteLeft : eRouterStateEnum.eRouteRight);
+    }
+
+    /// <summary>
+    /// The switch's own chances: seeded from the run's seed and the switch's place in the level, so
+    /// that setting up a ride does not shift the level's other random events (where the enemies
+    /// wander), and a replayed run sets it the same way.
+    /// </summary>
+    private SeededRandom OwnChances()
+    {
+        uint h = 2166136261;
+        foreach (char ch in GameObject.Path)
+        {
+            h ^= ch;
+            h *= 16777619;
+        }
+        return new SeededRandom(World.Seed ^ (int)h);
     }
 
     /// <summary>

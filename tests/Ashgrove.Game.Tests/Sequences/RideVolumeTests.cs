@@ -87,6 +87,16 @@ public class RideVolumeTests
         Assert.NotEqual(s.Left.Enabled, s.Right.Enabled);
     }
 
+    [Fact]
+    public void TheSwitchsFirstSetting_LeavesTheLevelsSharedChancesAlone()
+    {
+        using var with = new EnemyKit();
+        using var without = new EnemyKit();
+        MakeSwitch(with);
+        without.Host.RunFor(0.5f);
+        Assert.Equal(without.World.Random.NextUInt(), with.World.Random.NextUInt());
+    }
+
     [Theory]
     [InlineData(eRouterStateEnum.eRouteLeft, 180f, false, true)]
     [InlineData(eRouterStateEnum.eRouteRight, 0f, true, false)]
