@@ -42,13 +42,16 @@ public class KVFX_Light_Flicker : Behaviour
             return;
         }
         colOrg = lgtLight.Colour;
+        random = FxRandom.For(this);
     }
+
+    private SeededRandom? random;
 
     /// <inheritdoc/>
     protected override void Update()
     {
         if (lgtLight == null || lgtLight.IsDestroyed) return;
-        float w = Wave(WaveForm, Phase(World.Time.TimeSinceStart, fPhase, fFrequency), World.Random);
+        float w = Wave(WaveForm, Phase(World.Time.TimeSinceStart, fPhase, fFrequency), random ??= FxRandom.For(this));
         lgtLight.Colour = colOrg * (w * fAmplitude + fBaseStart);
     }
 

@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
 
@@ -17,9 +18,12 @@ public class KV_CandleLight : Behaviour
     /// <summary>The lights that flicker: every light on this object and its children.</summary>
     public List<Light> lights = new();
 
+    private SeededRandom? random;
+
     /// <inheritdoc/>
     protected override void Start()
     {
+        random = FxRandom.For(this);
         lights = GetComponentsInChildren<Light>(true);
         if (lights.Count == 0)
             World.Logger.Line("KV_CandleLight on '" + GameObject.Path + "' has no light: it does nothing");
@@ -28,7 +32,7 @@ public class KV_CandleLight : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        var random = World.Random;
+        random ??= FxRandom.For(this);
         foreach (var light in lights)
         {
             if (light == null || light.IsDestroyed) continue;
