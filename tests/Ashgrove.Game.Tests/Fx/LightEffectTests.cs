@@ -244,8 +244,13 @@ public class LightEffectTests
         volume.Size = new Vector3(3, 2, 3);
         go.AddComponent(new KV_LightBurst
         {
-            goFXSparks = sparks, goLightFlash = flash, goRavozer = ravozer, goActivate = new() { lamp },
-            goDestroy = new() { ravozer, sparks }, goDoorRavozer = entry.GameObject, goDoubleDoor = exit.GameObject,
+            goFXSparks = sparks,
+            goLightFlash = flash,
+            goRavozer = ravozer,
+            goActivate = new() { lamp },
+            goDestroy = new() { ravozer, sparks },
+            goDoorRavozer = entry.GameObject,
+            goDoubleDoor = exit.GameObject,
         });
         host.Step(2);
         Assert.False(ravozer.ActiveSelf || sparks.ActiveSelf || flash.ActiveSelf);
