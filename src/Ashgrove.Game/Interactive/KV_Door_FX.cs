@@ -8,7 +8,6 @@ using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
-using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Interactive;
 
