@@ -122,6 +122,10 @@ public class KV_Door_ComboLock : Behaviour
     internal bool bViewReady;
     private bool bWheelsUsable = true;
     private int stickStepX, stickStepY;
+    private bool bHintWasShown = true;
+
+    /// <summary>What the lock view says at the bottom of the screen.</summary>
+    public string strLockViewHint = "Tap a wheel to turn it. Double tap beside the lock to step back.";
 
     /// <summary>True from the activation until the view has been given back.</summary>
     public bool InLockView => bInLockView;
@@ -263,8 +267,15 @@ public class KV_Door_ComboLock : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (!bInLockView || !bViewReady || !bWheelsUsable || transLock.Length == 0) return;
+        if (!bInLockView || !bViewReady) return;
         var input = World.Input;
+        if (input.GetPadButtonDown(PadButton.East))
+        {
+            ClearHighlights();
+            StartSequence("ExitLockView", false);
+            return;
+        }
+        if (!bWheelsUsable || transLock.Length == 0) return;
         int dx = Step(ref stickStepX, input.LeftStick.X + input.RightStick.X);
         int dy = Step(ref stickStepY, input.LeftStick.Y + input.RightStick.Y);
         if (input.GetPadButtonDown(PadButton.DpadLeft) || input.GetKeyDown(Key.Left)) dx = -1;
@@ -272,12 +283,6 @@ public class KV_Door_ComboLock : Behaviour
         if (input.GetPadButtonDown(PadButton.DpadUp) || input.GetKeyDown(Key.Up)) dy = 1;
         if (input.GetPadButtonDown(PadButton.DpadDown) || input.GetKeyDown(Key.Down)) dy = -1;
 
-        if (input.GetPadButtonDown(PadButton.East))
-        {
-            ClearHighlights();
-            StartSequence("ExitLockView", false);
-            return;
-        }
         if (dx != 0)
         {
             ClearHighlights();
@@ -286,6 +291,15 @@ public class KV_Door_ComboLock : Behaviour
         }
         if (dy > 0 || input.GetPadButtonDown(PadButton.South) || input.GetKeyDown(Key.Enter)) CheckIfSolved();
         else if (dy < 0) CheckIfSolved(backwards: true);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnGUI()
+    {
+        if (!bViewReady || World.Time.TimeScale < 0.5f) return;
+        string hint = World.Input.GamepadConnected ? "Left and right choose a wheel, up and down turn it, B steps back." : strLockViewHint;
+        Gui.Label(new Rect(0, Gui.ScreenHeight - 70, Gui.ScreenWidth, 40), hint,
+            new GuiStyle { FontSize = 22, Alignment = TextAlign.MiddleCenter, Colour = new Colour(0.9f, 0.88f, 0.8f, 0.9f) });
     }
 
     /// <summary>A stick pushed past half way counts once until it comes back to the middle.</summary>
@@ -373,6 +387,12 @@ public class KV_Door_ComboLock : Behaviour
         transTractor.SetPositionAndRotation(vTempPos, qTempRot);
         carrier.HangOn(transCam);
         carrier.PauseAndHide();
+        // The centred "double tap" hint would sit right over the wheels: the lock view has its own.
+        if (KVHI != null)
+        {
+            bHintWasShown = KVHI.bDisplayGUIMessage;
+            KVHI.bDisplayGUIMessage = false;
+        }
 
         float t = 0f;
         do
@@ -426,6 +446,7 @@ public class KV_Door_ComboLock : Behaviour
         }
         while (t < 1f);
 
+        if (KVHI != null) KVHI.bDisplayGUIMessage = bHintWasShown;
         carrier.Wake();
         carrier.GiveBack();
         carrier.Tell("PlayerPaused", false);
