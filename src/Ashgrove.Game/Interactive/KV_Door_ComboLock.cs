@@ -371,6 +371,7 @@ public class KV_Door_ComboLock : Behaviour
     // ---- the lock view ---------------------------------------------------------------------------
 
     /// <summary>Carries the view from the player's eye to the lock and narrows the field of view.</summary>
+    [Message]
     public IEnumerator OnComboView(Transform caller)
     {
         bInLockView = true;
@@ -417,6 +418,7 @@ public class KV_Door_ComboLock : Behaviour
     /// glides back to where the player's eye was and the field of view widens again; the player
     /// wakes; after a solve the door swings open half a second later.
     /// </summary>
+    [Message]
     public IEnumerator ExitLockView(bool bSolved)
     {
         if (!bInLockView || !bViewReady)
@@ -475,6 +477,7 @@ public class KV_Door_ComboLock : Behaviour
     }
 
     /// <summary>Swings the door open along its opening curve.</summary>
+    [Message]
     public IEnumerator OPENING()
     {
         bIsBusy = true;
@@ -493,6 +496,7 @@ public class KV_Door_ComboLock : Behaviour
     }
 
     /// <summary>Swings the door shut along its closing curve.</summary>
+    [Message]
     public IEnumerator CLOSING()
     {
         bIsBusy = true;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
@@ -168,6 +169,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Player activation: open a closed door, close an open one, or answer that it is locked.</summary>
+    [Message]
     public void OnActivate(Transform? activator)
     {
         if (bIsBusy || bIgonreInteractions) return;
@@ -182,6 +184,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>The inventory holds the key: unlock and open (the key stays held).</summary>
+    [Message]
     public void InevntoryItemExist(string itemName)
     {
         eDoorLockState = eDoorLockStateEnum.UNLOCKED;
@@ -189,9 +192,11 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>The inventory lacks the key.</summary>
+    [Message]
     public void NoInventoryItemExist() => StartSequence("DisplayLockedMessage");
 
     /// <summary>Sets whether the player may activate the door (a bed in the doorway, a scripted scene).</summary>
+    [Message]
     public void IgnoreInteraction(bool value)
     {
         bIgonreInteractions = value;
@@ -201,6 +206,7 @@ public class KV_Door_FX : Behaviour
     // ---- feedback ------------------------------------------------------------------------------
 
     /// <summary>The locked rattle: the sound once, then half a second of frame time.</summary>
+    [Message]
     public IEnumerator DisplayLockedMessage()
     {
         PlayOnce(sndLocked);
@@ -215,6 +221,7 @@ public class KV_Door_FX : Behaviour
     // ---- sweeps --------------------------------------------------------------------------------
 
     /// <summary>Swings the door open; at the end saves, changes level or arms the auto-close.</summary>
+    [Message]
     public IEnumerator OPENING()
     {
         bIsBusy = true;
@@ -241,6 +248,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Swings the door shut; at the end saves and arms the jam.</summary>
+    [Message]
     public IEnumerator CLOSING()
     {
         eDoorState = eDoorStateEnum.CLOSING;
@@ -259,6 +267,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>A ghost pushes the door part of the way open (ignores the lock, saves nothing).</summary>
+    [Message]
     public IEnumerator OnGhostOpened()
     {
         fGhostAmount = World.Random.Range(0.25f * fDoorOpenAmount, 0.75f * fDoorOpenAmount);
@@ -307,6 +316,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Closes the door again a few seconds after the first opening of the visit, if nobody did.</summary>
+    [Message]
     public IEnumerator AutoClose()
     {
         if (bAutoCloseWasUsed)
@@ -328,6 +338,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>After a closing the door is stuck (locked) for a while, unless something opens it.</summary>
+    [Message]
     public IEnumerator AutoJam()
     {
         eDoorLockState = eDoorLockStateEnum.LOCKED;
@@ -348,6 +359,7 @@ public class KV_Door_FX : Behaviour
     // ---- scripted commands ---------------------------------------------------------------------
 
     /// <summary>Locks the door where it stands.</summary>
+    [Message]
     public IEnumerator OnLockDoor()
     {
         eDoorLockState = eDoorLockStateEnum.LOCKED;
@@ -356,6 +368,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Unlocks the door where it stands.</summary>
+    [Message]
     public IEnumerator OnUnLockDoor()
     {
         eDoorLockState = eDoorLockStateEnum.UNLOCKED;
@@ -364,9 +377,11 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>A ghost slams the door and locks it.</summary>
+    [Message]
     public void OnGhostSlamLockPush() => StartSequence("OnSlamAndLockDoor");
 
     /// <summary>Slams the door shut at twice the closing rate and locks it.</summary>
+    [Message]
     public IEnumerator OnSlamAndLockDoor()
     {
         World.Logger.Line("slam and lock");
@@ -374,6 +389,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Slams and locks the door for good: the key no longer opens it, and the state is stored whatever the door's saving says.</summary>
+    [Message]
     public IEnumerator OnSlamLockRemoveKey()
     {
         World.Logger.Line("OnSlamLockRemoveKey");
@@ -404,6 +420,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Unlocks the door and closes it.</summary>
+    [Message]
     public IEnumerator OnUnLockCloseDoor()
     {
         World.Logger.Line("OnUnLockCloseDoor");
@@ -411,6 +428,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Unlocks the door and opens it.</summary>
+    [Message]
     public IEnumerator OnUnLockOpenDoor()
     {
         World.Logger.Line("OnUnLockOpenDoor");
@@ -419,6 +437,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Locks the door and opens it (it stays locked while open).</summary>
+    [Message]
     public IEnumerator OnLockAndOpenDoor()
     {
         World.Logger.Line("OnLockAndOpenDoor");
@@ -437,6 +456,7 @@ public class KV_Door_FX : Behaviour
     // ---- enemies and stoppers ------------------------------------------------------------------
 
     /// <summary>An enemy reached the sensor: open, whatever the lock says.</summary>
+    [Message]
     public void OnEnemyEnter()
     {
         eLastLockState = eDoorLockState;
@@ -444,6 +464,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>The enemy left the sensor: close again, leaving the lock as it was.</summary>
+    [Message]
     public void OnEnemyExit()
     {
         if (eDoorState != eDoorStateEnum.CLOSED) StartSequence("CLOSING");
