@@ -139,6 +139,7 @@ public class KV_ZipLine : Behaviour
         carrier.GiveBack();
 
         carrier.Wake();
+        Riding = false;
         var root = carrier.Root;
         if (root != null && !root.IsDestroyed)
             root.Transform.SetPositionAndRotation(end.Position - Vector3.UnitY * 2f, end.Rotation);
