@@ -66,8 +66,7 @@ public class CottagePorchlight : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (clicks.Tap(World.Time.TimeSinceStart)) OnActivate(PlayerView.Activator(this));
+        if (clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) OnActivate(PlayerView.Activator(this));
     }
 
     /// <summary>Flips the switch, as the E key does.</summary>

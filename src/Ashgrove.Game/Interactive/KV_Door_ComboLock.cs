@@ -260,8 +260,7 @@ public class KV_Door_ComboLock : Behaviour
             }
             return;
         }
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (clicks.Tap(World.Time.TimeSinceStart)) OnActivate(PlayerView.Activator(this));
+        if (clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) OnActivate(PlayerView.Activator(this));
     }
 
     /// <inheritdoc/>
@@ -395,16 +394,8 @@ public class KV_Door_ComboLock : Behaviour
             KVHI.bDisplayGUIMessage = false;
         }
 
-        float t = 0f;
-        do
-        {
-            t += World.Time.DeltaTime * fLockViewSpeed;
-            float k = Math.Clamp(t, 0f, 1f);
-            transTractor.SetPositionAndRotation(Vector3.Lerp(vTempPos, vEyePos, k), Rotations.Slerp(qTempRot, qEyeRot, k));
-            if (cam != null) cam.FieldOfView = fOldFOV + (fLockViewFov - fOldFOV) * k;
-            yield return null;
-        }
-        while (t < 1f);
+        var move = Glide(transTractor, vTempPos, qTempRot, vEyePos, qEyeRot, fOldFOV, fLockViewFov);
+        while (move.MoveNext()) yield return move.Current;
 
         GameObject.SendMessage("OnSetSelected", false);
         clicks.Reset();
@@ -434,19 +425,9 @@ public class KV_Door_ComboLock : Behaviour
             yield return new WaitForSeconds(1.5f);
         }
         var tractor = transTractor!;
-        var from = tractor.Position;
-        var fromRot = tractor.Rotation;
-        float t = 0f;
-        do
-        {
-            t += World.Time.DeltaTime * fLockViewSpeed;
-            float k = Math.Clamp(t, 0f, 1f);
-            // Back to the eye the player had at the lock (the player has not moved: it was inactive).
-            tractor.SetPositionAndRotation(Vector3.Lerp(from, vTempPos, k), Rotations.Slerp(fromRot, qTempRot, k));
-            if (cam != null) cam.FieldOfView = fLockViewFov + (fOldFOV - fLockViewFov) * k;
-            yield return null;
-        }
-        while (t < 1f);
+        // Back to the eye the player had at the lock (the player has not moved: it was inactive).
+        var move = Glide(tractor, tractor.Position, tractor.Rotation, vTempPos, qTempRot, fLockViewFov, fOldFOV);
+        while (move.MoveNext()) yield return move.Current;
 
         if (KVHI != null) KVHI.bDisplayGUIMessage = bHintWasShown;
         carrier.Wake();
@@ -464,6 +445,21 @@ public class KV_Door_ComboLock : Behaviour
         bInLockView = false;
         clicks.Reset();
         yield return null;
+    }
+
+    /// <summary>Carries the view from one pose and field of view to another in 1 / <see cref="fLockViewSpeed"/> seconds.</summary>
+    private IEnumerator Glide(Transform tractor, Vector3 from, Quaternion fromRot, Vector3 to, Quaternion toRot, float fovFrom, float fovTo)
+    {
+        float t = 0f;
+        do
+        {
+            t += World.Time.DeltaTime * fLockViewSpeed;
+            float k = Math.Clamp(t, 0f, 1f);
+            tractor.SetPositionAndRotation(Vector3.Lerp(from, to, k), Rotations.Slerp(fromRot, toRot, k));
+            if (cam != null) cam.FieldOfView = fovFrom + (fovTo - fovFrom) * k;
+            yield return null;
+        }
+        while (t < 1f);
     }
 
     // ---- door sweeps -----------------------------------------------------------------------------

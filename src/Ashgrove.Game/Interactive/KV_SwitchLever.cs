@@ -57,8 +57,8 @@ public class KV_SwitchLever : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable || bSwitchActivated) return;
-        if (clicks.Tap(World.Time.TimeSinceStart)) OnActivate(PlayerView.Activator(this));
+        if (bSwitchActivated) return;
+        if (clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) OnActivate(PlayerView.Activator(this));
     }
 
     /// <summary>Pulls the lever (once; a pulled lever stays as it is).</summary>
