@@ -14,13 +14,13 @@ public sealed class LockViewWindowTests
     {
         int pale = 0, dark = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var (r, g, b) = img[x, y];
-            int lum = (r * 299 + g * 587 + b * 114) / 1000;
-            if (lum > 200) pale++;
-            else if (lum < 50) dark++;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = img[x, y];
+                int lum = (r * 299 + g * 587 + b * 114) / 1000;
+                if (lum > 200) pale++;
+                else if (lum < 50) dark++;
+            }
         return (pale, dark);
     }
 
@@ -28,12 +28,12 @@ public sealed class LockViewWindowTests
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var (r1, g1, b1) = a[x, y];
-            var (r2, g2, b2) = b[x, y];
-            if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 90) n++;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                var (r1, g1, b1) = a[x, y];
+                var (r2, g2, b2) = b[x, y];
+                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 90) n++;
+            }
         return n;
     }
 

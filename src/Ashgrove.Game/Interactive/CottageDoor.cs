@@ -48,7 +48,7 @@ public class CottageDoor : Behaviour
     public bool IsOpen => doorStatus;
 
     /// <summary>True while the player is near enough to use the E key.</summary>
-    public bool PlayerInRange => playerInRange;
+    public bool IsPlayerNear => playerInRange;
 
     /// <inheritdoc/>
     protected override void Start()

@@ -250,14 +250,14 @@ public class KeyboardControlTests
         var door = go.AddComponent<CottageDoor>();
         kit.Player.Transform.Position = new Vector3(0, 0, 0);
         kit.Host.Step(2);
-        Assert.False(door.PlayerInRange);
+        Assert.False(door.IsPlayerNear);
         Press(kit, Key.E);
         kit.Host.RunFor(1f);
         Assert.False(door.IsOpen);
 
         kit.Player.Transform.Position = new Vector3(0, 0, 3.5f);
         kit.Host.Step();
-        Assert.True(door.PlayerInRange);
+        Assert.True(door.IsPlayerNear);
         Press(kit, Key.E);
         Assert.True(kit.Host.RunUntil(() => door.IsOpen, 3f));
         Assert.True(Rotations.Angle(go.Transform.LocalRotation, Rotations.Euler(0, 90, 0)) <= 0.5f);
