@@ -50,7 +50,6 @@ public sealed class LockViewWindowTests
         var r = ProgramRunner.Run(null, "--headless", "--script", options, "--data-dir", data);
         Assert.True(r.ExitCode == 0, "options run: exit " + r.ExitCode + ": " + r.StdErr);
 
-        using var x = VirtualDisplay.Start();
         var before = tmp.File("shots/lock_before.png");
         var after = tmp.File("shots/lock_after.png");
         var script = tmp.File("lock.play");
@@ -67,7 +66,14 @@ public sealed class LockViewWindowTests
             "key Right", "wait 0.3", "key Up", "wait 0.6",
             "screenshot " + after,
             "wait 0.5") + "\n");
-        r = ProgramRunner.Run(x.Display, "--windowed", "--scene", "test_grounds", "--script", script, "--data-dir", data);
+        // A virtual display that another test's server raced for can vanish under the program
+        // ("Failed to open display"): the run is then made once more on a fresh display.
+        for (int attempt = 0; ; attempt++)
+        {
+            using var x = VirtualDisplay.Start();
+            r = ProgramRunner.Run(x.Display, "--windowed", "--scene", "test_grounds", "--script", script, "--data-dir", data);
+            if (attempt > 0 || !(r.StdErr + r.StdOut).Contains("Failed to open display", StringComparison.Ordinal)) break;
+        }
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.StdErr + r.StdOut + "; log: " + ReadLog(data));
         Assert.True(File.Exists(before) && File.Exists(after), "no screenshots; log: " + ReadLog(data));
 
