@@ -231,6 +231,26 @@ public class ComboLockTests
     }
 
     [Fact]
+    public void TouchTaps_OnAWheel_TurnIt_ThroughTheWorldPointer()
+    {
+        using var rig = new LockRig(combination: [5, 5, 5]);
+        rig.SetShown(1, 1, 1);
+        rig.Enter();
+        rig.World.Input.TouchMode = true;
+        for (int finger = 0; finger < 2; finger++)
+        {
+            var at = rig.ScreenOf(rig.Wheels[2].Position);
+            rig.World.Input.SetTouches([new Touch(finger, TouchPhase.Began, at, Vector2.Zero)]);
+            rig.Kit.Host.Step();
+            rig.World.Input.SetTouches([]);
+            rig.Kit.Host.Step();
+        }
+        Assert.Equal(new[] { 1, 1, 3 }, rig.Lock.Shown);
+        Assert.Equal(2, rig.Lock.Selected);
+        Assert.True(rig.Lock.InLockView);
+    }
+
+    [Fact]
     public void TheSafe_OpensAboutX_AtHalfVolume_ThenIgnoresTapsAndIsNeverHighlightedAgain()
     {
         using var rig = new LockRig(safe: true, combination: [1, 1, 1]);
