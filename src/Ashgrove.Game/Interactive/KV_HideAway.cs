@@ -9,6 +9,7 @@ using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Sequences;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Interactive;
 
@@ -148,6 +149,7 @@ public class KV_HideAway : Behaviour
     // ---- entering and leaving --------------------------------------------------------------------
 
     /// <summary>Hides the player whose view hangs under <paramref name="caller"/> (the camera's parent).</summary>
+    [Message]
     public IEnumerator OnActivate(Transform caller)
     {
         if (bInBox || bIsBusy || caller == null || transTractor == null || transCam == null) yield break;

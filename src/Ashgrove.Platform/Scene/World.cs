@@ -61,6 +61,9 @@ public sealed partial class World : IDisposable
     /// <summary>The log of this world.</summary>
     public Logger Logger { get; }
 
+    /// <summary>Receiver types and names that refused a message named by level data, already logged.</summary>
+    internal HashSet<string>? RefusedMessages;
+
     /// <summary>Frame time, game time and time scale.</summary>
     public Clock Time { get; }
 
