@@ -32,6 +32,7 @@ public static class GameSteps
         PlayScript.DeclareStep("wait-value", 3, 4, WaitValue);
         PlayScript.DeclareStep("wait-apart", 3, 4, WaitApart);
         Player.PlayerSteps.Declare();
+        Sequences.RideSteps.Declare();
     }
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;

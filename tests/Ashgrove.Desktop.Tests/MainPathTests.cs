@@ -140,7 +140,7 @@ public sealed partial class MainPathTests
     private static string? StoredString(string file, string key)
     {
         if (!File.Exists(file)) return null;
-        using var logger = new Logger(null);
+        using var logger = new Logger((string?)null);
         using var store = KeyValueStore.Open(file, logger);
         return store.HasKey(key) ? store.GetString(key) : null;
     }
@@ -148,7 +148,7 @@ public sealed partial class MainPathTests
     private static List<string> StoredKeys(string file)
     {
         Assert.True(File.Exists(file), "no store at " + file);
-        using var logger = new Logger(null);
+        using var logger = new Logger((string?)null);
         using var store = KeyValueStore.Open(file, logger);
         return store.Keys.OrderBy(k => k, StringComparer.Ordinal)
             .Select(k => k + "=" + store.GetString(k, "") + "/" + store.GetInt(k) + "/" + store.GetFloat(k).ToString("R", System.Globalization.CultureInfo.InvariantCulture))

@@ -113,13 +113,8 @@ public class KV_HideAway : Behaviour
 
     private void ReadOptions()
     {
-        fSensitivity = Prefs.GetFloat("fSensitivity", 10f);
+        fSensitivity = PlayerView.ApplyOptions(this);
         fFov = Prefs.GetFloat("PlayerFOV", 60f);
-        var cam = PlayerView.MainCamera(this);
-        if (cam == null) return;
-        cam.FieldOfView = fFov;
-        var reticle = cam.Transform.Find("Player_Canvas/imgRecticle");
-        if (reticle != null) reticle.GameObject.SetActive(Prefs.GetInt("RECTICLE", 1) == 1);
     }
 
     // ---- taps and messages -----------------------------------------------------------------------

@@ -38,6 +38,7 @@ public sealed partial class World : IDisposable
     {
         Logger = logger ?? new Logger();
         Time = new Clock();
+        Seed = seed;
         Random = new SeededRandom(seed);
         Sequences = new SequenceRunner(this);
     }
@@ -66,6 +67,13 @@ public sealed partial class World : IDisposable
 
     /// <summary>Frame time, game time and time scale.</summary>
     public Clock Time { get; }
+
+    /// <summary>
+    /// The seed this world's random source started from (the same for a replayed run). Something
+    /// that needs chances of its own without shifting the shared sequence seeds a
+    /// <see cref="SeededRandom"/> of its own from it.
+    /// </summary>
+    public int Seed { get; }
 
     /// <summary>The seeded random source.</summary>
     public SeededRandom Random { get; }

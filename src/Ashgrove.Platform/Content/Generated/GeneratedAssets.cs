@@ -145,7 +145,7 @@ public static class GeneratedAssets
                     using (var reader = new StreamReader(file)) stream.Load(reader);
                     foreach (var doc in stream.Documents)
                         foreach (var node in doc.AllNodes)
-                            if (node is YamlDotNet.RepresentationModel.YamlScalarNode { Value: { } v }) named.Add(v);
+                            if (node is YamlDotNet.RepresentationModel.YamlMappingNode map) AddAnimationNames(map, named);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or YamlDotNet.Core.YamlException)
                 {
@@ -164,6 +164,22 @@ public static class GeneratedAssets
                 if (state.ClipName.Length > 0) playable.Add(state.ClipName);
         }
         return playable;
+    }
+
+    // Only what an animator or a keyframed animation is given names a clip or an animator to play:
+    // a material or a texture of the same name does not.
+    private static readonly string[] AnimationKeys = ["controller", "clip", "clips"];
+
+    private static void AddAnimationNames(YamlDotNet.RepresentationModel.YamlMappingNode map, HashSet<string> named)
+    {
+        foreach (var (key, value) in map.Children)
+        {
+            if (key is not YamlDotNet.RepresentationModel.YamlScalarNode { Value: { } k } || !AnimationKeys.Contains(k, StringComparer.OrdinalIgnoreCase)) continue;
+            if (value is YamlDotNet.RepresentationModel.YamlScalarNode { Value: { } one }) named.Add(one);
+            else if (value is YamlDotNet.RepresentationModel.YamlSequenceNode list)
+                foreach (var item in list.Children)
+                    if (item is YamlDotNet.RepresentationModel.YamlScalarNode { Value: { } v }) named.Add(v);
+        }
     }
 
     /// <summary>The asset names of the .yaml files in a content sub-folder (file names without the extension).</summary>
