@@ -134,7 +134,7 @@ public partial class KV_Enemy_AI : Behaviour
     }
 
     /// <summary>The group's own transform first, then its descendants depth first in child order; inactive branches are left out.</summary>
-    private static void CollectWaypoints(Transform t, List<Transform> into)
+    internal static void CollectWaypoints(Transform t, List<Transform> into)
     {
         if (t.GameObject.IsDestroyed || !t.GameObject.ActiveSelf) return;
         into.Add(t);
