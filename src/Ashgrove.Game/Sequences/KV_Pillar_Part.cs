@@ -1,19 +1,21 @@
 using System.Collections;
 using Ashgrove.Game.Interactive;
 using Ashgrove.Game.Player;
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.UI;
 
 namespace Ashgrove.Game.Sequences;
 
 /// <summary>
-/// A tappable piece of a grid puzzle: a double tap (while the player aims at it) tells the grid,
-/// the piece's grandparent, "OnActivatePart" with the piece.
+/// A tappable piece of the pillar grid: a double tap while the player aims at it tells the puzzle
+/// (the piece's grandparent) that this piece was chosen. Needs a <see cref="KV_Highlight_Interactive"/>
+/// and a collider on the same object.
 /// </summary>
-public sealed class KV_Pillar_Part : Behaviour
+public class KV_Pillar_Part : Behaviour
 {
     private KV_Highlight_Interactive? KVHI;
-    private readonly DoubleTapRule clicks = new();
+    internal DoubleTapRule clicks = new();
 
     /// <inheritdoc/>
     protected override void Awake() => KVHI = GetComponent<KV_Highlight_Interactive>();
@@ -25,15 +27,16 @@ public sealed class KV_Pillar_Part : Behaviour
         World.Logger.Line("Pointer Down");
         if (!clicks.Tap(World.Time.TimeSinceStart)) return;
         World.Logger.Line("Pointer Double Click");
-        var player = World.Find("Player");
-        StartSequence(OnActivate(player != null ? player.Transform : null));
+        var activator = PlayerView.Activator(this);
+        if (activator != null) StartSequence(OnActivate(activator));
     }
 
-    /// <summary>Tells the grid this piece was chosen.</summary>
-    private IEnumerator OnActivate(Transform? activator)
+    /// <summary>Chooses this piece: the puzzle hears "OnActivatePart" with the piece.</summary>
+    [Message]
+    public IEnumerator OnActivate(Transform? activator)
     {
-        var grid = Transform.Parent?.Parent;
-        if (grid != null) grid.GameObject.SendMessage("OnActivatePart", GameObject);
+        var puzzle = Transform.Parent?.Parent;
+        if (puzzle != null) puzzle.GameObject.SendMessage("OnActivatePart", GameObject);
         yield return null;
     }
 }
