@@ -356,27 +356,9 @@ public sealed class NurseAI : Behaviour
 
         yield return Wait.Seconds(1f);
 
-        if (flashLight != null) flashLight.Enabled = true;
-        if (fade != null) fade.FadeIn(1f);
-        if (anim != null)
-        {
-            anim.SetTrigger("trigKill");
-            anim.Evaluate(0f);
-        }
-        float killTimer = 0f;
-        bool deathEffectRun = false;
-        while (eState == eEnemyStateEnum.KILL)
-        {
-            if (mount != null && look != null) mount.LookAt(look.Position);
-            if (killTimer >= 6f && !deathEffectRun)
-            {
-                deathEffectRun = true;
-                if (death != null) death.OnDeathEffect(0.5f);
-            }
-            if (killTimer >= KillAnimationLength) eState = eEnemyStateEnum.IDLE;
-            else killTimer += World.Time.DeltaTime;
-            yield return null;
-        }
+        KillWatch.Begin(flashLight, fade, anim);
+        yield return KillWatch.Watch(World, () => eState == eEnemyStateEnum.KILL, mount, look, death,
+            6f, 0.5f, KillAnimationLength, () => eState = eEnemyStateEnum.IDLE);
 
         // The death goes to the shell as every enemy's kill does: death screen, then continue.
         if (target != null && !target.GameObject.IsDestroyed) target.GameObject.SendMessage("PlayerKilledByEnemy");
@@ -448,15 +430,7 @@ public sealed class NurseAI : Behaviour
 
     /// <summary>The height of the first solid surface within 3 units below <paramref name="origin"/> (the player's own body is not floor); 0 without one.</summary>
     private static float FloorHeightBelow(Vector3 origin, Transform? ignore)
-    {
-        foreach (var hit in Physics.RaycastAll(origin, -Vector3.UnitY, 3f))
-        {
-            if (hit.Collider.IsTrigger) continue;
-            if (ignore != null && hit.Collider.Transform.IsChildOf(ignore)) continue;
-            return hit.Point.Y;
-        }
-        return 0f;
-    }
+        => KV_Enemy_AI.GroundBelow(origin, 3f, ignore, out var point) ? point.Y : 0f;
 
     private void ReportMissingKillParts(Camera? cam, ScreenFadeEffect? fade, ScreenDeathEffect? death)
     {
