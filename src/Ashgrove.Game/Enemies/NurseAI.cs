@@ -135,8 +135,8 @@ public sealed class NurseAI : Behaviour
     protected override void Start()
     {
         var missing = new List<string>();
-        if (navAgent == null) missing.Add("a NavMeshAgent (she cannot move)");
-        if (anim == null) missing.Add("an animator (she does not animate)");
+        if (navAgent == null) missing.Add("NavMeshAgent (she cannot move)");
+        if (anim == null) missing.Add("animator (she does not animate)");
         if (missing.Count > 0) World.Logger.Line("NurseAI on '" + GameObject.Path + "' has no " + string.Join(" and no ", missing));
         if (transWPGroup != null && transWP.Length == 0)
             World.Logger.Line("NurseAI on '" + GameObject.Path + "': the waypoint group has no active waypoint; she stands idle");
