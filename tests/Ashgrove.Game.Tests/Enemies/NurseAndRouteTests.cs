@@ -111,13 +111,48 @@ public class NurseAndRouteTests
         Assert.Equal(Vector3.Zero, character.Transform.Position);
     }
 
+    [Fact]
+    public void ASpawnWaypointWhoseTemplateIsGone_IsReported_AndTheWalkGoesOn()
+    {
+        using var kit = new EnemyKit();
+        var template = kit.Host.Create("Lantern");
+        var (walker, character, _) = Route(kit, loop: false,
+            (new Vector3(0, 0, 0), null),
+            (new Vector3(0, 0, 1), a => { a.fSpeedToGetHere = 5; a.goSpawnObj = template; }),
+            (new Vector3(0, 0, 2), a => a.fSpeedToGetHere = 5));
+        kit.World.Destroy(template);
+        kit.Host.RunFor(1f);
+        Assert.True(kit.Host.LogContains("has nothing left to spawn"));
+        Assert.True(walker.RouteEnded);
+        Assert.True(Vector3.Distance(character.Transform.Position, new Vector3(0, 0, 2)) < 0.25f);
+    }
+
+    [Fact]
+    public void RoundsInOrder_StartAtTheGroupItself_ThenItsWaypoints()
+    {
+        using var kit = new EnemyKit(playerFeet: new Vector3(0, 0, 30));
+        kit.Bake();
+        var nurse = Nurse(kit, new Vector3(0, 0, 0), new Vector3(6, 0, 0), new Vector3(6, 0, 6));
+        nurse.bUseRandowmWP = false;
+        nurse.fRndDelayMin = 0f;
+        nurse.fRndDelayMax = 0f;
+        var agent = nurse.GetComponent<Ashgrove.Platform.Navigation.NavMeshAgent>()!;
+        var seen = new List<Vector3>();
+        kit.Host.FrameEnded += _ => { if (seen.Count == 0 || Vector3.Distance(seen[^1], agent.Destination) > 0.1f) seen.Add(agent.Destination); };
+        kit.Host.RunFor(12f);
+        Assert.True(seen.Count >= 3);
+        var firstTwo = seen.Where(d => d != Vector3.Zero).Take(2).ToList();
+        Assert.True(Vector3.Distance(firstTwo[0], new Vector3(6, 0, 0)) < 0.3f);
+        Assert.True(Vector3.Distance(firstTwo[1], new Vector3(6, 0, 6)) < 0.3f);
+    }
+
     private static NurseAI Nurse(EnemyKit kit, Vector3 at, params Vector3[] rounds)
     {
         var go = kit.Host.Create("Nurse");
         go.Tag = "Enemy";
         go.Layer = Layers.Enemy;
         go.Transform.Position = at;
-        go.AddComponent<Ashgrove.Platform.Navigation.NavMeshAgent>();
+        go.AddComponent<Ashgrove.Platform.Navigation.NavMeshAgent>().StoppingDistance = 0.5f;
         var mount = kit.Host.Create("KillCam", go);
         mount.Transform.LocalPosition = new Vector3(0, 0.3f, 1f);
         var look = kit.Host.Create("LookTarget", go);
