@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using System.Collections;
 using System.Numerics;
 using Ashgrove.Game.Player;
@@ -168,6 +169,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Player activation: open a closed door, close an open one, or answer that it is locked.</summary>
+    [Message]
     public void OnActivate(Transform? activator)
     {
         if (bIsBusy || bIgonreInteractions) return;
@@ -367,6 +369,7 @@ public class KV_Door_FX : Behaviour
     public void OnGhostSlamLockPush() => StartSequence("OnSlamAndLockDoor");
 
     /// <summary>Slams the door shut at twice the closing rate and locks it.</summary>
+    [Message]
     public IEnumerator OnSlamAndLockDoor()
     {
         World.Logger.Line("slam and lock");
@@ -404,6 +407,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Unlocks the door and closes it.</summary>
+    [Message]
     public IEnumerator OnUnLockCloseDoor()
     {
         World.Logger.Line("OnUnLockCloseDoor");
@@ -411,6 +415,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Unlocks the door and opens it.</summary>
+    [Message]
     public IEnumerator OnUnLockOpenDoor()
     {
         World.Logger.Line("OnUnLockOpenDoor");
