@@ -44,7 +44,8 @@ public class NurseAndRouteTests
         var (walker, character, _) = Route(kit, loop: false,
             (new Vector3(0, 0, 0), null),
             (new Vector3(0, 0, 2), a => a.fSpeedToGetHere = 4),
-            (new Vector3(2, 0, 2), a => { a.fSpeedToGetHere = 4; a.goTarget = inbox.GameObject; a.strMessage = "OnArrived"; }));
+            (new Vector3(2, 0, 2), a => { a.fSpeedToGetHere = 4; a.goTarget = inbox.GameObject; a.strMessage = "OnArrived"; }
+        ));
         kit.Host.RunFor(4f);
         Assert.True(walker.RouteEnded);
         Assert.Equal(1, inbox.Arrived);
@@ -59,7 +60,8 @@ public class NurseAndRouteTests
         using var kit = new EnemyKit();
         var inbox = kit.Host.Create<ArrivalInbox>("Inbox");
         var (walker, _, _) = Route(kit, loop: true,
-            (new Vector3(0, 0, 0), a => { a.fSpeedToGetHere = 5; a.goTarget = inbox.GameObject; a.strMessage = "OnArrived"; }),
+            (new Vector3(0, 0, 0), a => { a.fSpeedToGetHere = 5; a.goTarget = inbox.GameObject; a.strMessage = "OnArrived"; }
+        ),
             (new Vector3(0, 0, 2), a => a.fSpeedToGetHere = 2));
         // The start counts as the first arrival at waypoint 0; then out at waypoint 1's speed...
         kit.Host.Step(1);
@@ -80,8 +82,10 @@ public class NurseAndRouteTests
         template.Transform.Position = new Vector3(9, 0, 9);
         var (walker, _, rend) = Route(kit, loop: false,
             (new Vector3(0, 0, 0), a => a.eFadeMode = eMaterialFadeMode.fade_in),
-            (new Vector3(0, 0, 1), a => { a.fSpeedToGetHere = 5; a.bRandomWait = true; a.fRndIdleMin = 1; a.fRndIdleMax = 1; a.goSpawnObj = template; }),
-            (new Vector3(0, 0, 2), a => { a.fSpeedToGetHere = 5; a.eFadeMode = eMaterialFadeMode.fade_out; a.bDestroyHere = true; }));
+            (new Vector3(0, 0, 1), a => { a.fSpeedToGetHere = 5; a.bRandomWait = true; a.fRndIdleMin = 1; a.fRndIdleMax = 1; a.goSpawnObj = template; }
+        ),
+            (new Vector3(0, 0, 2), a => { a.fSpeedToGetHere = 5; a.eFadeMode = eMaterialFadeMode.fade_out; a.bDestroyHere = true; }
+        ));
         kit.Host.Step(1);
         var m = rend.Material!;
         kit.Host.RunFor(0.5f);
@@ -118,7 +122,8 @@ public class NurseAndRouteTests
         var template = kit.Host.Create("Lantern");
         var (walker, character, _) = Route(kit, loop: false,
             (new Vector3(0, 0, 0), null),
-            (new Vector3(0, 0, 1), a => { a.fSpeedToGetHere = 5; a.goSpawnObj = template; }),
+            (new Vector3(0, 0, 1), a => { a.fSpeedToGetHere = 5; a.goSpawnObj = template; }
+        ),
             (new Vector3(0, 0, 2), a => a.fSpeedToGetHere = 5));
         kit.World.Destroy(template);
         kit.Host.RunFor(1f);
