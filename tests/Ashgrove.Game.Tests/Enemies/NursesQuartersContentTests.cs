@@ -41,7 +41,11 @@ public class NursesQuartersContentTests
         // Put the player in the ward beside her (a harness shortcut; the play script walks).
         var player = g.World.Find("Player")!;
         player.Transform.Position = nurse.Transform.Position + new Vector3(1.2f, 0.05f, 0);
+        var looks = nurse.GetComponent<Nurse_Renderer>()!;
+        Assert.Equal("nurse_evil", looks.Look?.MainTexture?.Name);
         Assert.True(g.RunUntil(() => nurse.eState == NurseAI.eEnemyStateEnum.KILL, 3f), "she never went for the player (" + nurse.eState + ")");
+        // Her kill clip's event turns her face to the kill look as she lunges.
+        Assert.True(g.RunUntil(() => looks.Look?.MainTexture?.Name == "nurse_kill", 6f), "her look stayed " + looks.Look?.MainTexture?.Name);
         Assert.True(g.RunUntil(() => g.State == eMenuStateEnum.Death, 25f), "no death screen (screen " + g.State + ")");
         g.RunUntilState(eMenuStateEnum.Death);
 
