@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using System.Collections;
 using System.Numerics;
 using Ashgrove.Game.Player;

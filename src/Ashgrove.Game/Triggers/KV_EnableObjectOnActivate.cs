@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Messages;
 
