@@ -4,7 +4,6 @@ using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
-using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;

@@ -1,6 +1,5 @@
 using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Scene;
-using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Triggers;
 
