@@ -27,6 +27,7 @@ public static class GameSteps
         PlayScript.DeclareStep("expect-inactive", 1, 1, ExpectInactive);
         PlayScript.DeclareStep("expect-key", 2, 2, ExpectKey);
         Player.PlayerSteps.Declare();
+        Sequences.SequenceSteps.Declare();
     }
 
     private static PlayStepStatus ExpectActive(PlayStepContext c) => IsActive(c.World, c.Args[0])

@@ -108,7 +108,8 @@ public class CustomDissolve : Behaviour
             m.SetFloat("_NoiseTilingY", tilingY);
             m.SetColour("_DissolveColor", dissolveColor);
             m.SetFloat("_GlowThickness", dissolveThickness);
-            if (!m.HasProperty("_DissolveAmount")) m.SetFloat("_DissolveAmount", 1f);
+            // Swapping the shader must not change the look: the surface starts whole.
+            m.SetFloat("_DissolveAmount", 1f);
         }
     }
 

@@ -6,9 +6,10 @@ namespace Ashgrove.Game.Sequences;
 
 /// <summary>
 /// The level change of the spirit world's ways out (portals, the vortex, the ectoplasm that leads
-/// in): the start location is stored, then the shell's "Canvas" is asked to change the level; a
-/// level started without the shell loads the scene directly. A scene the game does not know is
-/// refused with a log line naming the sender, so nobody is left on a black screen.
+/// in): the start location is stored, then the shell's "Canvas" is asked to change the level (the
+/// shell shows its loading screen and reports a level that cannot be loaded); a level started
+/// without the shell loads the scene directly, and there a scene the game does not know is refused
+/// with a log line naming the sender, so nobody is left on a black screen.
 /// </summary>
 public static class SpiritLevelChange
 {
@@ -21,19 +22,19 @@ public static class SpiritLevelChange
 
     /// <summary>
     /// Stores "PlayerStartLocation" and changes to <paramref name="strLevel"/> with its caption;
-    /// false (logged, nothing stored) when the level is not a known scene.
+    /// false (logged, nothing stored) when there is no shell and the level is not a known scene.
     /// </summary>
     public static bool Run(Behaviour sender, int intStartLocation, string strLevel, string strLoadingText, bool bSaveLastLevel)
     {
         ArgumentNullException.ThrowIfNull(sender);
         var world = sender.World;
-        if (!IsKnownLevel(world, strLevel))
+        var goCanvas = world.Find("Canvas");
+        if (goCanvas == null && !IsKnownLevel(world, strLevel))
         {
             world.Logger.Line(sender.GetType().Name + " on '" + sender.GameObject.Path + "' names no known level: '" + strLevel + "'; the way stays closed");
             return false;
         }
         Prefs.SetInt("PlayerStartLocation", intStartLocation);
-        var goCanvas = world.Find("Canvas");
         if (goCanvas != null) goCanvas.SendMessage("ChangeLevel", LevelChangeRequest.Make(strLevel, strLoadingText, bSaveLastLevel));
         else world.Scenes.LoadSceneAsync(strLevel);
         return true;
