@@ -131,6 +131,8 @@ public class KV_RingPuzzleEndSequence : Behaviour
         transOrigin.SetParent(transCam, false);
         transOrigin.LocalPosition = Vector3.Zero;
         transOrigin.LocalRotation = Quaternion.Identity;
+        // A cut: whatever trails the view on the rig catches up at once.
+        transOrigin.GameObject.BroadcastMessage("OnResetEye", null);
         goPlayer = P.Root.GameObject;
         goPlayer.SendMessageUpwards("PlayerPaused", true);
         goPlayer.SetActive(false);
