@@ -45,8 +45,12 @@ public class KV_WallWalker : Behaviour
     /// <summary>Seconds between leaps while crawling by itself (0: never).</summary>
     public float fCrawlLeapEvery = 7f;
 
+    /// <summary>How far it strays from where it last landed before it turns back, crawling by itself (an edge would drop it).</summary>
+    public float fCrawlRoam = 1.2f;
+
     private float fCrawlTime;
     private float fNextLeap;
+    private Vector3 vCrawlHome;
 
     /// <summary>The creature's up direction.</summary>
     public Vector3 MyNormal => myNormal;
@@ -78,6 +82,7 @@ public class KV_WallWalker : Behaviour
         RB.UseGravity = false;
         distGround = boxCollider.Size.Y - boxCollider.Center.Y;
         fNextLeap = fCrawlLeapEvery;
+        vCrawlHome = myTransform.Position;
     }
 
     /// <inheritdoc/>
@@ -135,6 +140,14 @@ public class KV_WallWalker : Behaviour
         fCrawlTime += dt;
         horizontal = fCrawlTurn * (Noise.Perlin(fCrawlTime * 0.3f, GameObject.Name.Length * 1.7f) * 2f - 1f);
         vertical = fCrawlForward;
+        var home = Rotations.ProjectOnPlane(vCrawlHome - Transform.Position, myNormal);
+        if (home.Length() > fCrawlRoam)
+        {
+            // Too far from home: turn towards it, slowly, until it lies ahead.
+            float angle = Rotations.SignedAngle(Transform.Forward, home, myNormal);
+            horizontal = Math.Clamp(angle / 30f, -1f, 1f);
+            vertical = MathF.Abs(angle) < 60f ? fCrawlForward : 0.1f;
+        }
         jump = false;
         if (fCrawlLeapEvery > 0f && fCrawlTime >= fNextLeap)
         {
@@ -188,6 +201,7 @@ public class KV_WallWalker : Behaviour
             yield return null;
         }
         myNormal = normal;
+        vCrawlHome = dstPos;
         if (RB != null)
         {
             RB.IsKinematic = false;
