@@ -106,19 +106,7 @@ public class KV_Invisible_Enemy : Behaviour
         StartSequence(EnemyFSM());
     }
 
-    private IEnumerator EnemyFSM()
-    {
-        while (true)
-        {
-            var running = StartSequence(states.ToString());
-            if (running.IsNone)
-            {
-                yield return null;
-                continue;
-            }
-            yield return running;
-        }
-    }
+    private IEnumerator EnemyFSM() => StateDispatcher.Run(this, () => states.ToString());
 
     /// <summary>Any collider tagged "Player" on <see cref="lmTargetLayer"/> within the radius.</summary>
     public bool DetectInRange(float radius)
