@@ -35,7 +35,7 @@ public static partial class DisplayCheck
                 problem = "No display: the X display '" + display + "' cannot be opened. Run Ashgrove in a desktop session, under xvfb-run, or with --headless.";
                 return false;
             }
-            XCloseDisplay(handle);
+            _ = XCloseDisplay(handle); // the check is done; closing cannot fail in a way that matters
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

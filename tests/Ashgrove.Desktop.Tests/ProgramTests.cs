@@ -28,14 +28,14 @@ public sealed class ProgramTests
         int black = 0;
         long sum = 0;
         for (int y = 0; y < img.Height; y++)
-        for (int x2 = 0; x2 < img.Width; x2++)
-        {
-            var (cr, cg, cb) = img[x2, y];
-            colours.Add(cr << 16 | cg << 8 | cb);
-            int lum = (cr * 299 + cg * 587 + cb * 114) / 1000;
-            sum += lum;
-            if (lum < 3) black++;
-        }
+            for (int x2 = 0; x2 < img.Width; x2++)
+            {
+                var (cr, cg, cb) = img[x2, y];
+                colours.Add(cr << 16 | cg << 8 | cb);
+                int lum = (cr * 299 + cg * 587 + cb * 114) / 1000;
+                sum += lum;
+                if (lum < 3) black++;
+            }
         int n = img.Width * img.Height;
         double mean = (double)sum / n;
         // A night scene behind the menu: many shades, dark overall, but not a black screen.
@@ -45,11 +45,11 @@ public sealed class ProgramTests
         // The title, in pale letters at the top left.
         int pale = 0;
         for (int y = 100; y < 190; y++)
-        for (int x2 = 100; x2 < 500; x2++)
-        {
-            var (cr, cg, cb) = img[x2, y];
-            if (cr > 180 && cg > 170 && cb > 150) pale++;
-        }
+            for (int x2 = 100; x2 < 500; x2++)
+            {
+                var (cr, cg, cb) = img[x2, y];
+                if (cr > 180 && cg > 170 && cb > 150) pale++;
+            }
         Assert.True(pale > 2000, "the title is missing: " + pale + " pale pixels");
         Assert.Contains("Screenshot saved: " + shot, ReadLog(tmp));
     }

@@ -146,7 +146,9 @@ public class PhysicsBench
     {
         private static readonly Dictionary<string, double> BudgetNs = new()
         {
-            ["Raycast"] = 1000, ["ControllerMove"] = 10000, ["OverlapSphere"] = 2000,
+            ["Raycast"] = 1000,
+            ["ControllerMove"] = 10000,
+            ["OverlapSphere"] = 2000,
         };
 
         public string Id => "Budget";

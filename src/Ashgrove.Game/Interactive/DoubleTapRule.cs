@@ -2,9 +2,9 @@ namespace Ashgrove.Game.Interactive;
 
 /// <summary>
 /// The double-tap rule every tappable object uses: two taps less than <see cref="fClickdelay"/>
-/// (0.5 s) apart activate. A second tap between 0.5 s and 1 s after the first leaves the count at
-/// two and the next tap clears it; a second tap more than 1 s after the first clears the count
-/// without starting a new pair. Times are game time, so while paused taps are all but instant.
+/// (0.5 s) apart activate. A tap that comes when the first tap of a pair is already too old starts
+/// a new pair, so a stray tap never spoils the double taps that follow it. Times are game time, so
+/// while paused taps are all but instant.
 /// </summary>
 public sealed class DoubleTapRule
 {
@@ -20,24 +20,17 @@ public sealed class DoubleTapRule
     /// <summary>Counts a tap at game time <paramref name="now"/>; true when it completes a double tap.</summary>
     public bool Tap(float now)
     {
+        // A first tap too old to pair with this one is forgotten: this tap starts the pair.
+        if (intClickCount > 0 && now - fClicktime >= fClickdelay) intClickCount = 0;
         intClickCount++;
-        if (intClickCount == 1) fClicktime = now;
-        if (intClickCount >= 2)
+        if (intClickCount == 1)
         {
-            if (now - fClicktime < fClickdelay)
-            {
-                intClickCount = 0;
-                fClicktime = 0;
-                return true;
-            }
-            if (intClickCount > 2)
-            {
-                intClickCount = 0;
-                return false;
-            }
+            fClicktime = now;
+            return false;
         }
-        if (now - fClicktime > 1.0f) intClickCount = 0;
-        return false;
+        intClickCount = 0;
+        fClicktime = 0;
+        return true;
     }
 
     /// <summary>Forgets any counted tap.</summary>

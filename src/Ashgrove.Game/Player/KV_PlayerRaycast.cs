@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
@@ -46,9 +47,10 @@ public class KV_PlayerRaycast : Behaviour
             ShowReticle(0);
         }
 
-        if (Physics.Raycast(origin, direction, out var hit, fInteractDistance, lmInteraction))
+        var reached = FirstInteractive(origin, direction);
+        if (reached != null)
         {
-            var hitObject = hit.GameObject;
+            var hitObject = reached;
             if (goLastHitObject != null && goLastHitObject != hitObject)
             {
                 // The new object is selected on the next frame.
@@ -75,6 +77,35 @@ public class KV_PlayerRaycast : Behaviour
             var seen = look.GameObject;
             if ((1 << seen.Layer) == lmLookTrigger) seen.SendMessage("OnDetected", Transform);
         }
+    }
+
+    private readonly List<RaycastHit> hits = new();
+
+    /// <summary>
+    /// The interactive object the ray reaches first, or null: anything solid on any layer in front of
+    /// it (a wall, a closed cupboard) stops the ray, so nothing behind a wall lights up or takes taps.
+    /// A solid part of an interactive object (a door's leaf, a wardrobe's door seen from inside)
+    /// selects that object. Trigger volumes of other layers and the player's own body do not stop it.
+    /// </summary>
+    private GameObject? FirstInteractive(Vector3 origin, Vector3 direction)
+    {
+        int mask = (Layers.DefaultQueryMask | lmInteraction) & ~(1 << Layers.Player);
+        Physics.RaycastAll(origin, direction, hits, fInteractDistance, mask);
+        foreach (var hit in hits)
+        {
+            var interactive = InteractiveOwner(hit.GameObject);
+            if (interactive != null) return interactive;
+            if (!hit.Collider.IsTrigger) return null;
+        }
+        return null;
+    }
+
+    /// <summary>The object itself or its nearest ancestor on an interaction layer, or null.</summary>
+    private GameObject? InteractiveOwner(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (((1 << t.GameObject.Layer) & lmInteraction) != 0) return t.GameObject;
+        return null;
     }
 
     private void ShowReticle(int index)

@@ -44,6 +44,8 @@ public static class PlayerSteps
     private sealed class LookState
     {
         public bool Pressed;
+        // The held look button went up this frame: the step ends next frame, once the release was seen.
+        public bool Finishing;
         public int Settled;
         // Touch mode: the look finger (its movement this frame) and the stick finger.
         public bool LookDown;
@@ -68,6 +70,7 @@ public static class PlayerSteps
     {
         if (c.Args.Count != 1) return c.Fail("look-at takes the name of an object");
         var state = c.State as LookState ?? (LookState)(c.State = new LookState());
+        if (state.Finishing) return PlayStepStatus.Done;
         if (!Find(c, out var player, out var target, out var failure)) return Release(c, state, failure);
 
         var cam = player.transCam!;
@@ -97,6 +100,7 @@ public static class PlayerSteps
     private static PlayStepStatus WalkTo(PlayStepContext c)
     {
         var state = c.State as WalkState ?? (WalkState)(c.State = new WalkState());
+        if (state.Look.Finishing) return PlayStepStatus.Done;
         KV_Player_Mobile player;
         Vector3 there;
         float reach;
@@ -173,7 +177,8 @@ public static class PlayerSteps
             TouchTurn(c, state, yaw, pitch, sensitivity);
             return;
         }
-        if (!input.PointerLocked && !state.Pressed)
+        // Hold the button only to turn: a press and release without movement would be a click.
+        if (!input.PointerLocked && !state.Pressed && (yaw != 0f || pitch != 0f))
         {
             input.SetMouseButton(0, true);
             state.Pressed = true;
@@ -255,7 +260,8 @@ public static class PlayerSteps
 
     private static PlayStepStatus Release(PlayStepContext c, LookState state, string? failure)
     {
-        if (state.Pressed) c.Input.SetMouseButton(0, false);
+        bool wasPressed = state.Pressed;
+        if (wasPressed) c.Input.SetMouseButton(0, false);
         state.Pressed = false;
         if (c.Input.TouchMode && (state.LookDown || state.StickDown))
         {
@@ -263,7 +269,11 @@ public static class PlayerSteps
             state.LookDelta = null;
             SendTouches(c, state);
         }
-        return failure == null ? PlayStepStatus.Done : c.Fail(failure);
+        if (failure != null) return c.Fail(failure);
+        if (!wasPressed) return PlayStepStatus.Done;
+        // A click that follows must find the button up, or its press would not be a press.
+        state.Finishing = true;
+        return PlayStepStatus.Running;
     }
 
     // ---- looking -------------------------------------------------------------------------------------

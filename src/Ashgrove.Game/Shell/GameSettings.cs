@@ -1,5 +1,5 @@
-using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Rendering;
+using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 
 namespace Ashgrove.Game.Shell;
@@ -79,7 +79,8 @@ public static class GameSettings
     public static void RequestDisplay(World world, bool fullscreen, string resolution)
     {
         ArgumentNullException.ThrowIfNull(world);
-        DisplayRequest.TryParseSize(resolution, out int w, out int h);
+        // An unreadable size leaves 0 x 0, which the back end takes as "keep the current size".
+        _ = DisplayRequest.TryParseSize(resolution, out int w, out int h);
         world.Rendering.RequestDisplay(new DisplayRequest(fullscreen, w, h));
     }
 }

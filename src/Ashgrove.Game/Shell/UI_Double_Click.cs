@@ -25,21 +25,20 @@ public class UI_Double_Click : Behaviour
     protected override void OnPointerDown(PointerEventData eventData)
     {
         float now = Time.Now;
+        if (intClickCount > 0 && now - fClicktime >= fClickdelay)
+        {
+            // The first tap is too old to pair with this one: this tap starts a new pair.
+            Log.Line("intClickCount" + intClickCount + ":True");
+            intClickCount = 0;
+        }
         intClickCount++;
-        if (intClickCount == 1) fClicktime = now;
-        bool late = now - fClicktime > fClickdelay;
-        if (intClickCount > 1 && now - fClicktime < fClickdelay)
+        if (intClickCount == 1)
         {
-            intClickCount = 0;
-            fClicktime = 0f;
-            OnDoubleClick.Invoke();
+            fClicktime = now;
+            return;
         }
-        else if (intClickCount > 2 || late)
-        {
-            // A second tap that came too late ends the pair without starting one; the next tap does.
-            Log.Line("intClickCount" + intClickCount + ":" + (late ? "True" : "False"));
-            intClickCount = 0;
-            fClicktime = 0f;
-        }
+        intClickCount = 0;
+        fClicktime = 0f;
+        OnDoubleClick.Invoke();
     }
 }

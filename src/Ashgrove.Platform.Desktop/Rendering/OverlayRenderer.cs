@@ -1,6 +1,6 @@
-using System.Numerics;
 using Ashgrove.Platform.Rendering;
 using Raylib_cs;
+using System.Numerics;
 
 namespace Ashgrove.Platform.Desktop.Rendering;
 
@@ -12,6 +12,8 @@ namespace Ashgrove.Platform.Desktop.Rendering;
 /// </summary>
 internal sealed class OverlayRenderer : IDisposable
 {
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2122, 0x152, 0x153];
+
     private readonly GpuResources gpu;
     private readonly Action<string> log;
     private readonly string? regularPath;
@@ -40,7 +42,7 @@ internal sealed class OverlayRenderer : IDisposable
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
         // Dashes, quotes, ellipsis, bullet, euro.
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2122, 0x152, 0x153 });
+        list.AddRange(Punctuation);
         return list.ToArray();
     }
 

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Ashgrove.Platform.Rendering;
 using Raylib_cs;
+using System.Numerics;
 using GameMaterial = Ashgrove.Platform.Rendering.Material;
 using GameTexture = Ashgrove.Platform.Rendering.Texture;
 
@@ -13,6 +13,8 @@ namespace Ashgrove.Platform.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class PostProcessor : IDisposable
 {
+    private static readonly string[] InvertMask = ["INVERT_MASK"];
+
     private readonly GpuResources gpu;
     private readonly Dictionary<string, PassShader> shaders = new(StringComparer.Ordinal);
     private readonly Shader gamma;
@@ -39,8 +41,8 @@ internal sealed unsafe class PostProcessor : IDisposable
     public PostProcessor(GpuResources gpu, RenderingSystemSink sink)
     {
         this.gpu = gpu;
-        Add(Shaders.ScreenDeathEffect, ShaderSources.ScreenDeathFragment, new[] { "INVERT_MASK" }, sink);
-        Add(Shaders.ScreenWhiteOutEffect, ShaderSources.ScreenWhiteOutFragment, new[] { "INVERT_MASK" }, sink);
+        Add(Shaders.ScreenDeathEffect, ShaderSources.ScreenDeathFragment, InvertMask, sink);
+        Add(Shaders.ScreenWhiteOutEffect, ShaderSources.ScreenWhiteOutFragment, InvertMask, sink);
         Add(Shaders.AcidTrip, ShaderSources.AcidTripFragment, Array.Empty<string>(), sink);
         gamma = Raylib.LoadShaderFromMemory(null, ShaderSources.GammaFragment);
         gammaLoc = Raylib.IsShaderValid(gamma) ? Raylib.GetShaderLocation(gamma, "invGamma") : -1;
@@ -181,12 +183,12 @@ internal sealed unsafe class PostProcessor : IDisposable
         const int w = 256, h = 144;
         var px = new byte[w * h];
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float dx = (x + 0.5f) / w - 0.5f, dy = ((y + 0.5f) / h - 0.5f) * h / w;
-            float d = MathF.Sqrt(dx * dx + dy * dy) / 0.573f;
-            px[y * w + x] = (byte)Math.Clamp((int)((1f - d) * 255f), 0, 255);
-        }
+            for (int x = 0; x < w; x++)
+            {
+                float dx = (x + 0.5f) / w - 0.5f, dy = ((y + 0.5f) / h - 0.5f) * h / w;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / 0.573f;
+                px[y * w + x] = (byte)Math.Clamp((int)((1f - d) * 255f), 0, 255);
+            }
         fixed (byte* p = px)
         {
             var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };

@@ -1,6 +1,6 @@
+using Ashgrove.Platform.Content.Yaml;
 using System.Globalization;
 using System.Text;
-using Ashgrove.Platform.Content.Yaml;
 
 namespace Ashgrove.Platform.Content;
 
@@ -56,6 +56,9 @@ internal sealed class ProblemSink
 internal static class Suggest
 {
     /// <summary>" (did you mean X?)" when one candidate is close to <paramref name="name"/>, else "".</summary>
+    public static string Closest(string name, params string[] candidates) => Closest(name, (IEnumerable<string>)candidates);
+
+    /// <summary>" (did you mean 'x'?)" for the candidate closest to <paramref name="name"/>, or "".</summary>
     public static string Closest(string name, IEnumerable<string> candidates)
     {
         string? best = null;

@@ -188,7 +188,7 @@ public sealed class ContentValidator
     }
 
     /// <summary>The root objects of the boot scene that it keeps alive: level scenes may name them by absolute path.</summary>
-    private IEnumerable<string> BootRootNames(string sceneFile)
+    private string[] BootRootNames(string sceneFile)
     {
         var boot = content.ScenePath(ContentContext.BootSceneName);
         if (boot == null || SameFolder(boot, sceneFile)) return Array.Empty<string>();

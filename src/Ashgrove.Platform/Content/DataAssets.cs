@@ -1,7 +1,7 @@
-using System.Reflection;
-using System.Text.RegularExpressions;
 using Ashgrove.Platform.Content.Binding;
 using Ashgrove.Platform.Content.Yaml;
+using System.Reflection;
+using System.Text.RegularExpressions;
 using Binder = Ashgrove.Platform.Content.Binding.Binder;
 
 namespace Ashgrove.Platform.Content;
@@ -103,7 +103,7 @@ public static partial class DataAssets
                     else if (!value.Invalid && value is not YScalar { IsNull: true }) problems.Add(value, "", "fields", "expected a map of fields, got " + value.Describe());
                     break;
                 default:
-                    problems.Add(key, "", "", "unknown key '" + key.Value + "' in a data file (type, fields)" + Suggest.Closest(key.Value, new[] { "type", "fields" }));
+                    problems.Add(key, "", "", "unknown key '" + key.Value + "' in a data file (type, fields)" + Suggest.Closest(key.Value, "type", "fields"));
                     break;
             }
         }

@@ -1,6 +1,6 @@
+using Ashgrove.Platform.Scene;
 using System.ComponentModel;
 using System.Diagnostics;
-using Ashgrove.Platform.Scene;
 
 namespace Ashgrove.Platform.Hosting;
 
@@ -52,7 +52,9 @@ public sealed class LinkOpener : WorldSystem
         ArgumentNullException.ThrowIfNull(command);
         try
         {
+#pragma warning disable RS0030 // the one place that starts another program: the checked address as one argument
             using var p = Process.Start(command);
+#pragma warning restore RS0030
             return p != null;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)

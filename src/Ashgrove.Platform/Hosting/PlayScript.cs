@@ -1,8 +1,8 @@
+using Ashgrove.Platform.Input;
+using Ashgrove.Platform.Scene;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Ashgrove.Platform.Input;
-using Ashgrove.Platform.Scene;
 
 namespace Ashgrove.Platform.Hosting;
 
@@ -92,20 +92,32 @@ public sealed class PlayScript : WorldSystem
     /// <summary>Built-in steps with their argument counts (min, max).</summary>
     private static readonly Dictionary<string, (int Min, int Max)> Builtins = new(StringComparer.Ordinal)
     {
-        ["wait"] = (1, 1), ["wait-frames"] = (1, 1),
-        ["key"] = (1, 1), ["key-down"] = (1, 1), ["key-up"] = (1, 1),
-        ["mouse-delta"] = (2, 2), ["mouse-move"] = (2, 2),
-        ["click"] = (0, 2), ["double-click"] = (0, 2),
-        ["tap"] = (1, 2), ["drag"] = (5, 5),
-        ["screenshot"] = (1, 1), ["expect-log"] = (1, 1), ["wait-log"] = (1, 2),
+        ["wait"] = (1, 1),
+        ["wait-frames"] = (1, 1),
+        ["key"] = (1, 1),
+        ["key-down"] = (1, 1),
+        ["key-up"] = (1, 1),
+        ["mouse-delta"] = (2, 2),
+        ["mouse-move"] = (2, 2),
+        ["click"] = (0, 2),
+        ["double-click"] = (0, 2),
+        ["tap"] = (1, 2),
+        ["drag"] = (5, 5),
+        ["screenshot"] = (1, 1),
+        ["expect-log"] = (1, 1),
+        ["wait-log"] = (1, 2),
     };
 
     /// <summary>Game steps: parsed here, run by a registered handler.</summary>
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Min, int Max)> GameSteps = new(
         new Dictionary<string, (int Min, int Max)>
         {
-            ["press-button"] = (1, 1), ["look-at"] = (1, 1), ["walk-to"] = (2, 3),
-            ["expect-active"] = (1, 1), ["expect-inactive"] = (1, 1), ["expect-key"] = (2, 2),
+            ["press-button"] = (1, 1),
+            ["look-at"] = (1, 1),
+            ["walk-to"] = (2, 3),
+            ["expect-active"] = (1, 1),
+            ["expect-inactive"] = (1, 1),
+            ["expect-key"] = (2, 2),
         },
         StringComparer.Ordinal);
 
@@ -225,9 +237,14 @@ public sealed class PlayScript : WorldSystem
                 return Seconds(a[0]) ? null : "'" + a[0] + "' is not a number of seconds";
             case "wait-frames":
                 return int.TryParse(a[0], NumberStyles.None, Inv, out var n) && n >= 0 ? null : "'" + a[0] + "' is not a number of frames";
-            case "key": case "key-down": case "key-up":
+            case "key":
+            case "key-down":
+            case "key-up":
                 return ParseKey(a[0]) != null ? null : "unknown key '" + a[0] + "'";
-            case "mouse-delta": case "mouse-move": case "click": case "double-click":
+            case "mouse-delta":
+            case "mouse-move":
+            case "click":
+            case "double-click":
                 return AllNumbers(a, 0, a.Count);
             case "tap":
                 if (a.Count == 1) return a[0] == "center" ? null : "tap takes X Y or 'center'";
@@ -436,7 +453,7 @@ public sealed class PlayScript : WorldSystem
         }
     }
 
-    private PlayStepStatus Drag(PlayStepContext c)
+    private static PlayStepStatus Drag(PlayStepContext c)
     {
         var a = c.Args;
         var from = new Vector2(Num(a[0]), Num(a[1]));

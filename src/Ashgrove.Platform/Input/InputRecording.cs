@@ -62,9 +62,16 @@ public sealed class InputFrame
     {
         var f = new InputFrame
         {
-            FrameTime = frameTime, ScreenWidth = s.ScreenWidth, ScreenHeight = s.ScreenHeight,
-            Pointer = s.MousePosition, PointerDelta = s.MouseDelta, Scroll = s.Scroll,
-            LeftStick = s.LeftStick, RightStick = s.RightStick, GamepadConnected = s.GamepadConnected, TouchMode = s.TouchMode,
+            FrameTime = frameTime,
+            ScreenWidth = s.ScreenWidth,
+            ScreenHeight = s.ScreenHeight,
+            Pointer = s.MousePosition,
+            PointerDelta = s.MouseDelta,
+            Scroll = s.Scroll,
+            LeftStick = s.LeftStick,
+            RightStick = s.RightStick,
+            GamepadConnected = s.GamepadConnected,
+            TouchMode = s.TouchMode,
         };
         foreach (Key k in Enum.GetValues<Key>())
             if (k != Key.None && s.GetKey(k)) f.Keys.Add(k);

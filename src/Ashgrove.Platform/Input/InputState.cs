@@ -67,8 +67,15 @@ public sealed class InputState : WorldSystem
     /// <summary>Multiplies the vertical look axes by -1 when set (the "invert vertical look" setting).</summary>
     public bool InvertLook { get; set; }
 
-    /// <summary>How many screen pixels of mouse movement make one unit of "Mouse X"/"Mouse Y".</summary>
-    public float MousePixelsPerUnit { get; set; } = 10f;
+    /// <summary>
+    /// How many screen pixels of mouse movement make one unit of "Mouse X"/"Mouse Y". The game turns
+    /// the view by a unit times its look sensitivity in degrees, so at the default sensitivity (10) a
+    /// pixel turns 0.15 degrees: a full turn is 2,400 pixels, as desktop players expect.
+    /// </summary>
+    public float MousePixelsPerUnit { get; set; } = DefaultMousePixelsPerUnit;
+
+    /// <summary>The default of <see cref="MousePixelsPerUnit"/>.</summary>
+    public const float DefaultMousePixelsPerUnit = 200f / 3f;
 
     /// <summary>Which keys trigger which action (the move axes, jump, interact, pause, journal).</summary>
     public InputBindings Bindings { get; set; } = new();

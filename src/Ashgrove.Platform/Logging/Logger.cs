@@ -32,7 +32,7 @@ public sealed class Logger : IDisposable
                 // A log that cannot be opened must not stop the game; say so where we still can.
                 file = null;
                 lines.Add("Could not open the log file " + filePath + ": " + e.Message);
-                if (toConsole) Console.WriteLine(lines[^1]);
+                if (toConsole) WriteConsole(lines[^1]);
             }
         }
     }
@@ -53,7 +53,7 @@ public sealed class Logger : IDisposable
         {
             if (lines.Count >= MaxKeptLines) lines.RemoveRange(0, MaxKeptLines / 2);
             lines.Add(text);
-            if (ToConsole) Console.WriteLine(text);
+            if (ToConsole) WriteConsole(text);
             try { file?.WriteLine(text); }
             catch (IOException) { /* a full disk must not stop the game */ }
         }
@@ -100,4 +100,9 @@ public sealed class Logger : IDisposable
     {
         lock (gate) file?.Dispose();
     }
+
+    // --log-stdout: the log is the one writer to the console.
+#pragma warning disable RS0030
+    private static void WriteConsole(string line) => Console.WriteLine(line);
+#pragma warning restore RS0030
 }

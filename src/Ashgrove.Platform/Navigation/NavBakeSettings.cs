@@ -66,8 +66,14 @@ public sealed record NavBakeSettings
         }
         return this with
         {
-            AgentRadius = radius, AgentHeight = height, StepHeight = step, MaxSlope = slope, CellSize = cell,
-            MinRegionCells = minRegion, BoundsMin = bmin, BoundsMax = bmax,
+            AgentRadius = radius,
+            AgentHeight = height,
+            StepHeight = step,
+            MaxSlope = slope,
+            CellSize = cell,
+            MinRegionCells = minRegion,
+            BoundsMin = bmin,
+            BoundsMax = bmax,
         };
     }
 

@@ -59,8 +59,13 @@ public sealed class NavGeometry
         var r = new Vector3(radius);
         Solids.Add(new NavSolid
         {
-            Kind = NavSolidKind.Capsule, P0 = a, P1 = b, Half = r,
-            Min = Vector3.Min(a, b) - r, Max = Vector3.Max(a, b) + r, UprightAxis = -1,
+            Kind = NavSolidKind.Capsule,
+            P0 = a,
+            P1 = b,
+            Half = r,
+            Min = Vector3.Min(a, b) - r,
+            Max = Vector3.Max(a, b) + r,
+            UprightAxis = -1,
         });
         return true;
     }
@@ -96,8 +101,14 @@ public sealed class NavGeometry
             if (len < 1e-9f) continue;
             Solids.Add(new NavSolid
             {
-                Kind = NavSolidKind.Triangle, P0 = a, P1 = b, P2 = c, Normal = n / len,
-                Min = Vector3.Min(a, Vector3.Min(b, c)), Max = Vector3.Max(a, Vector3.Max(b, c)), UprightAxis = -1,
+                Kind = NavSolidKind.Triangle,
+                P0 = a,
+                P1 = b,
+                P2 = c,
+                Normal = n / len,
+                Min = Vector3.Min(a, Vector3.Min(b, c)),
+                Max = Vector3.Max(a, Vector3.Max(b, c)),
+                UprightAxis = -1,
             });
         }
         return true;
@@ -208,8 +219,15 @@ public sealed class NavGeometry
         else if (MathF.Abs(az.Y) > 1f - level && MathF.Abs(ax.Y) < 1e-3f && MathF.Abs(ay.Y) < 1e-3f) upright = 2;
         s = new NavSolid
         {
-            Kind = NavSolidKind.Box, P0 = c, AxisX = ax, AxisY = ay, AxisZ = az, Half = h,
-            Min = c - ext, Max = c + ext, UprightAxis = upright,
+            Kind = NavSolidKind.Box,
+            P0 = c,
+            AxisX = ax,
+            AxisY = ay,
+            AxisZ = az,
+            Half = h,
+            Min = c - ext,
+            Max = c + ext,
+            UprightAxis = upright,
         };
         return true;
     }

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Scene;
+using System.Numerics;
 
 namespace Ashgrove.Platform.Navigation;
 
@@ -109,6 +109,7 @@ public sealed class NavMeshAgent : Behaviour
     public bool HasPath => path.Status != NavPathStatus.Invalid && path.CornerList.Count > 0;
 
     /// <summary>Always false: paths are computed when the destination is set.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of each agent like its other path state.")]
     public bool PathPending => false;
 
     /// <summary>How far the current path gets (<see cref="NavPathStatus.Invalid"/> without one).</summary>

@@ -538,9 +538,23 @@ public static class NavMeshBuilder
         }
         return new NavMeshData
         {
-            Settings = s, Areas = areas, OriginX = ox, OriginZ = oz, CellSize = cs, Width = W, Depth = D,
-            ColumnStart = colStart, SpanX = spanX, SpanZ = spanZ, Y = y, GradX = gx, GradZ = gz, Area = ar,
-            Links = lk, Region = rg, RegionCount = regions,
+            Settings = s,
+            Areas = areas,
+            OriginX = ox,
+            OriginZ = oz,
+            CellSize = cs,
+            Width = W,
+            Depth = D,
+            ColumnStart = colStart,
+            SpanX = spanX,
+            SpanZ = spanZ,
+            Y = y,
+            GradX = gx,
+            GradZ = gz,
+            Area = ar,
+            Links = lk,
+            Region = rg,
+            RegionCount = regions,
         };
     }
 }

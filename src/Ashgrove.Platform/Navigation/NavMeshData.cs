@@ -69,9 +69,17 @@ internal sealed class NavMeshData
 
     public static NavMeshData Empty(NavBakeSettings settings, NavAreaTable areas) => new()
     {
-        Settings = settings, Areas = areas, CellSize = settings.CellSize,
-        ColumnStart = new int[1], SpanX = Array.Empty<int>(), SpanZ = Array.Empty<int>(), Y = Array.Empty<float>(),
-        GradX = Array.Empty<float>(), GradZ = Array.Empty<float>(), Area = Array.Empty<byte>(),
-        Links = Array.Empty<uint>(), Region = Array.Empty<int>(),
+        Settings = settings,
+        Areas = areas,
+        CellSize = settings.CellSize,
+        ColumnStart = new int[1],
+        SpanX = Array.Empty<int>(),
+        SpanZ = Array.Empty<int>(),
+        Y = Array.Empty<float>(),
+        GradX = Array.Empty<float>(),
+        GradZ = Array.Empty<float>(),
+        Area = Array.Empty<byte>(),
+        Links = Array.Empty<uint>(),
+        Region = Array.Empty<int>(),
     };
 }

@@ -98,8 +98,14 @@ internal static class NavMeshFile
         if (r.ReadBoolean()) { bmin = R3(r); bmax = R3(r); }
         var settings = new NavBakeSettings
         {
-            AgentRadius = radius, AgentHeight = height, StepHeight = step, MaxSlope = slope, CellSize = cell,
-            MinRegionCells = minRegion, BoundsMin = bmin, BoundsMax = bmax,
+            AgentRadius = radius,
+            AgentHeight = height,
+            StepHeight = step,
+            MaxSlope = slope,
+            CellSize = cell,
+            MinRegionCells = minRegion,
+            BoundsMin = bmin,
+            BoundsMax = bmax,
         };
         var areas = new NavAreaTable();
         for (int i = 0; i < NavAreaTable.Count; i++)
@@ -138,9 +144,23 @@ internal static class NavMeshFile
         }
         var data = new NavMeshData
         {
-            Settings = settings, Areas = areas, OriginX = ox, OriginZ = oz, CellSize = cs, Width = width, Depth = depth,
-            ColumnStart = colStart, SpanX = spanX, SpanZ = spanZ, Y = y, GradX = gx, GradZ = gz, Area = area,
-            Links = links, Region = region, RegionCount = regions,
+            Settings = settings,
+            Areas = areas,
+            OriginX = ox,
+            OriginZ = oz,
+            CellSize = cs,
+            Width = width,
+            Depth = depth,
+            ColumnStart = colStart,
+            SpanX = spanX,
+            SpanZ = spanZ,
+            Y = y,
+            GradX = gx,
+            GradZ = gz,
+            Area = area,
+            Links = links,
+            Region = region,
+            RegionCount = regions,
         };
         // Every join must land on a cell in the neighbouring column.
         for (int i = 0; i < spans; i++)

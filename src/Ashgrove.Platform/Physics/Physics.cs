@@ -75,6 +75,10 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryMask)
         => W.RaycastAll(origin, direction, maxDistance, layerMask);
 
+    /// <summary>Fills <paramref name="results"/> with every collider a ray hits, nearest first; returns how many (no allocation).</summary>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryMask)
+        => W.RaycastAll(origin, direction, results, maxDistance, layerMask);
+
     /// <summary>Every collider a ray hits, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryMask)
         => W.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask);

@@ -81,8 +81,17 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every collider a ray hits (one hit each, the nearest), sorted by distance.</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryMask)
+        => RaycastAll(origin, direction, allHits, maxDistance, layerMask) == 0 ? Array.Empty<RaycastHit>() : allHits.ToArray();
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every collider a ray hits, one hit each
+    /// (the nearest), sorted by distance; returns how many. Allocates nothing once the list has grown.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryMask)
     {
-        if (disposed || layerMask == 0 || !CheckRay(origin, direction, maxDistance, "RaycastAll", out var dir)) return Array.Empty<RaycastHit>();
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (disposed || layerMask == 0 || !CheckRay(origin, direction, maxDistance, "RaycastAll", out var dir)) return 0;
         Flush();
         queryMask = layerMask;
         var o = origin.ToJ();
@@ -90,7 +99,6 @@ public sealed partial class PhysicsWorld
         float limit = Limit(maxDistance);
         queryCandidates.Clear();
         jw.DynamicTree.Query(queryCandidates, o, d);
-        allHits.Clear();
         foreach (var p in queryCandidates)
         {
             if (!RayPreFilter(p)) continue;
@@ -99,13 +107,17 @@ public sealed partial class PhysicsWorld
             if (lambda <= 0f && n.LengthSquared() == 0f) continue;
             var st = Owner(s)!;
             var hit = MakeHit(st, origin + dir * lambda, n.ToV(), lambda, s is TriangleShape t ? t.Index : -1);
-            int same = allHits.FindIndex(h => ReferenceEquals(h.Collider, st.Collider));
-            if (same < 0) allHits.Add(hit);
-            else if (allHits[same].Distance > lambda) allHits[same] = hit;
+            int same = -1;
+            for (int i = 0; i < results.Count; i++)
+                if (ReferenceEquals(results[i].Collider, st.Collider)) { same = i; break; }
+            if (same < 0) results.Add(hit);
+            else if (results[same].Distance > lambda) results[same] = hit;
         }
-        allHits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
-        return allHits.ToArray();
+        results.Sort(ByDistance);
+        return results.Count;
     }
+
+    private static readonly Comparison<RaycastHit> ByDistance = static (x, y) => x.Distance.CompareTo(y.Distance);
 
     /// <summary>True when something lies on the segment from <paramref name="start"/> to <paramref name="end"/>; the hit is the nearest.</summary>
     public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.DefaultQueryMask)

@@ -1,9 +1,9 @@
-using System.Numerics;
 using Ashgrove.Platform.Scene;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Numerics;
 using JWorld = Jitter2.World;
 
 namespace Ashgrove.Platform.Physics;
@@ -14,6 +14,7 @@ namespace Ashgrove.Platform.Physics;
 /// second of scaled time): each step moves the bodies, then reports trigger enter, stay and leave,
 /// then contacts. Colliders and bodies that code moves are re-synced before the next query or step.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A world system: the world's shutdown disposes the simulation.")]
 public sealed partial class PhysicsWorld : WorldSystem
 {
     /// <summary>A "no limit" ray length the tree handles without overflowing.</summary>

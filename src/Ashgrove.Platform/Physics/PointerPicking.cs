@@ -13,16 +13,36 @@ public static class PointerPicking
 {
     /// <summary>
     /// Casts the pointer's ray and returns the object that takes the pointer-down, or null when the
-    /// ray hits nothing or nothing up the hit collider's hierarchy handles it. <paramref name="hit"/> is the ray's hit either way.
+    /// ray hits nothing or nothing up the hit collider's hierarchy handles it. Trigger volumes that
+    /// handle nothing are passed through; a solid collider stops the ray. <paramref name="hit"/> is
+    /// the hit that decided (the taking collider or the one that stopped the ray).
     /// </summary>
     public static GameObject? Pick(World world, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!world.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask)) return null;
-        for (var t = hit.Collider.Transform; t != null; t = t.Parent)
-            if (HandlesPointerDown(t.GameObject)) return t.GameObject;
+        hit = default;
+        var hits = pickHits ??= new List<RaycastHit>();
+        world.Physics.RaycastAll(origin, direction, hits, maxDistance, layerMask);
+        // The nearest collider that belongs to a handler takes the tap; a solid collider without one
+        // (a wall) stops it; a trigger volume without one is passed through.
+        foreach (var h in hits)
+        {
+            for (var t = h.Collider.Transform; t != null; t = t.Parent)
+            {
+                if (!HandlesPointerDown(t.GameObject)) continue;
+                hit = h;
+                return t.GameObject;
+            }
+            if (!h.Collider.IsTrigger)
+            {
+                hit = h;
+                return null;
+            }
+        }
         return null;
     }
+
+    [ThreadStatic] private static List<RaycastHit>? pickHits;
 
     /// <summary>True when an enabled behaviour on the (active) object handles pointer-down.</summary>
     public static bool HandlesPointerDown(GameObject go)

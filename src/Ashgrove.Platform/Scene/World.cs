@@ -1,8 +1,8 @@
-using System.Numerics;
 using Ashgrove.Platform.Logging;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Sequences;
 using Ashgrove.Platform.Timing;
+using System.Numerics;
 
 namespace Ashgrove.Platform.Scene;
 
@@ -481,7 +481,6 @@ public sealed partial class World : IDisposable
             guiUsers.RemoveAll(IsDestroyedBehaviour);
         }
         foreach (var s in systemRun) GuardSystem(s, "EndFrame", static x => x.EndFrame());
-        Time.EndFrame();
     }
 
     /// <summary>One whole frame without drawing (the headless host's frame).</summary>

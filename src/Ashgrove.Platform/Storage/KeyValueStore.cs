@@ -1,6 +1,6 @@
-using System.Globalization;
 using Ashgrove.Platform.Logging;
 using Microsoft.Data.Sqlite;
+using System.Globalization;
 
 namespace Ashgrove.Platform.Storage;
 
@@ -306,7 +306,9 @@ public sealed class KeyValueStore : IDisposable
     private static string MoveAside(string path)
     {
         SqliteConnection.ClearAllPools();
+#pragma warning disable RS0030 // a file name the user reads: local wall-clock time
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string aside = path + ".corrupt-" + stamp;
         for (int n = 2; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); n++)
             aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);

@@ -86,5 +86,4 @@ public sealed class Clock
         return n;
     }
 
-    internal void EndFrame() { }
 }

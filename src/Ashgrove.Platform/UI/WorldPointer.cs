@@ -7,10 +7,12 @@ namespace Ashgrove.Platform.UI;
 
 /// <summary>
 /// Sends pointer-downs that the interface did not take into the world: a ray from the main camera
-/// through the pointer goes to the first collider it hits, or to that collider's nearest ancestor
-/// with a pointer handler. A mouse click, a touch that begins, or the gamepad's south button (at the
-/// reticle, the screen centre) each count as one pointer-down; with the pointer captured for mouse
-/// look, clicks go through the reticle too.
+/// goes to the first collider it hits, or to that collider's nearest ancestor with a pointer
+/// handler. A touch that begins goes through the finger's point; a mouse click and the gamepad's
+/// south button go through the reticle (the screen centre), in both look modes, so what the reticle
+/// rests on is what a click uses. With the pointer captured for mouse look a click counts when the
+/// button goes down; while the button also drags the view (hold-to-look) it counts when the button
+/// comes up without having dragged, so the press that starts a look never taps what is under it.
 /// </summary>
 public sealed class WorldPointer : WorldSystem
 {
@@ -29,6 +31,13 @@ public sealed class WorldPointer : WorldSystem
     /// <summary>Pointer-downs sent into the world so far.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Most mouse movement, in pixels, between press and release for a hold-to-look click to count.</summary>
+    public float ClickSlop { get; set; } = 6f;
+
+    private bool pressing;
+    private Vector2 pressedAt;
+    private float dragged;
+
     /// <inheritdoc/>
     protected internal override void BeginFrame()
     {
@@ -39,19 +48,45 @@ public sealed class WorldPointer : WorldSystem
             foreach (var t in input.Touches)
                 if (t.Phase == TouchPhase.Began) Tap(t.Position, t.FingerId);
         }
-        else if (input.GetMouseButtonDown(0))
+        else if (input.PointerLocked)
         {
-            Tap(input.PointerLocked ? centre : input.MousePosition, -1);
+            pressing = false;
+            if (input.GetMouseButtonDown(0)) Tap(centre, -1, centre);
+        }
+        else
+        {
+            if (input.GetMouseButtonDown(0))
+            {
+                pressing = true;
+                pressedAt = input.MousePosition;
+                dragged = 0f;
+            }
+            else if (pressing)
+            {
+                dragged += input.MouseDelta.Length();
+            }
+            if (pressing && !input.GetMouseButton(0))
+            {
+                pressing = false;
+                // The interface had the cursor where the button went down; the world gets the reticle.
+                if (dragged <= ClickSlop) Tap(centre, -1, pressedAt);
+            }
         }
         if (input.GetPadButtonDown(PadButton.South)) Tap(centre, -2);
     }
 
     /// <summary>Sends one pointer-down at a screen point (pixels, origin top left); returns the object that took it.</summary>
-    public GameObject? Tap(Vector2 screen, int pointerId = -1)
+    public GameObject? Tap(Vector2 screen, int pointerId = -1) => Tap(screen, pointerId, screen);
+
+    /// <summary>
+    /// Sends one pointer-down through <paramref name="screen"/> unless the interface holds
+    /// <paramref name="cursor"/> (where the pointer really is: a shown panel or element there takes it).
+    /// </summary>
+    public GameObject? Tap(Vector2 screen, int pointerId, Vector2 cursor)
     {
         LastTarget = null;
         var ui = World.GetSystem<UISystem>();
-        if (ui != null && ui.BlocksWorldPointer(screen)) return null;
+        if (ui != null && (ui.BlocksWorldPointer(cursor) || ui.BlocksWorldPointer(screen))) return null;
         var camera = World.Rendering.MainCamera;
         if (camera == null) return null;
         var ray = camera.ScreenPointToRay(screen);

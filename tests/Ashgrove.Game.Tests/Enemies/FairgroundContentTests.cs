@@ -69,7 +69,13 @@ public class FairgroundContentTests
         var music = host.World.Find("FSM_AUDIO_BASE")!.GetComponent<KV_FSM_AUDIO_BASE>()!;
         Assert.All(new[] { music.as_basic, music.as_moderate, music.as_intense }, s => Assert.True(s != null && s.IsPlaying && s.Loop && s.Volume == 0f));
 
-        Assert.Equal(2, host.World.FindAll<KV_HideAway>().Count(h => h.GameObject.Path.StartsWith("Fairground/", StringComparison.Ordinal)));
+        // Hiding places a chased player can reach: at least two on the open midway (not the hut's
+        // locker) and well away from where the stalker starts.
+        var stalkerStart = host.World.FindByPath("Fairground/Stalker")!.Transform.Position;
+        var hiding = host.World.FindAll<KV_HideAway>().Where(h => h.GameObject.Path.StartsWith("Fairground/", StringComparison.Ordinal)).ToList();
+        Assert.True(hiding.Count >= 3, "hiding places in the fairground: " + hiding.Count);
+        Assert.True(hiding.Count(h => !h.GameObject.Path.Contains("Staff_Hut", StringComparison.Ordinal)
+            && System.Numerics.Vector3.Distance(h.Transform.Position, stalkerStart) > 8f) >= 2, "fewer than two hiding places on the midway away from the stalker");
 
         // The gate opens when the level starts.
         var gate = At<KV_Door_FX>(host, "Fairground_Fence/Gate_Fairground");

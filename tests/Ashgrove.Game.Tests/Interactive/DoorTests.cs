@@ -23,16 +23,17 @@ public class DoorTests
     }
 
     [Fact]
-    public void TapsTooFarApart_DoNothing_AndTheNextTapDoesNotCompleteAPair()
+    public void TapsTooFarApart_DoNothing_ButTheLateTapStartsANewPair()
     {
         using var kit = new WorldKit();
         var door = kit.Door();
         kit.DoubleTap(door.GameObject, 0.6f);
         kit.Host.RunFor(0.1f);
-        kit.Tap(door.GameObject);
-        kit.Host.RunFor(1f);
         Assert.Equal(eDoorStateEnum.CLOSED, door.eDoorState);
         Assert.False(kit.Playing(kit.Open));
+        kit.Tap(door.GameObject);
+        kit.Host.Step();
+        Assert.NotEqual(eDoorStateEnum.CLOSED, door.eDoorState);
     }
 
     [Fact]

@@ -140,7 +140,7 @@ public class HideAwayTests
     [InlineData(-600f, 0f, -45f, 0f)]
     [InlineData(0f, -600f, 0f, -20f)] // the mouse moved up: the view tilts up (a negative pitch)
     [InlineData(0f, 600f, 0f, 20f)]
-    [InlineData(8f, 0f, 8f, 0f)]      // within the limits: 8 pixels are 0.8 of the axis, times the sensitivity 10
+    [InlineData(80f, 0f, 12f, 0f)]    // within the limits: 80 pixels are 1.2 units of the axis, times the sensitivity 10
     public void Looking_StaysWithin45DegreesSidewaysAnd20UpOrDown(float dx, float dy, float yaw, float pitch)
     {
         var (kit, w) = Scene();
@@ -205,7 +205,7 @@ public class HideAwayTests
         Prefs.SetFloat("fSensitivity", 2f);
         kit.Camera.GameObject.SendMessageUpwards("PauseMode", false);
         Assert.Equal(75f, kit.Camera.FieldOfView);
-        kit.Host.Input.AddPointerDelta(new Vector2(100, 0));
+        kit.Host.Input.AddPointerDelta(new Vector2(10f * kit.Host.Input.MousePixelsPerUnit, 0)); // ten units of the axis
         kit.Host.RunFor(0.3f);
         Assert.Equal(20f, Rotations.Wrap180(Rotations.ToEuler(w.Cam.LocalRotation).Y), 1);
     }

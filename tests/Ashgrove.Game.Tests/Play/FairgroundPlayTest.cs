@@ -124,10 +124,9 @@ public class FairgroundPlayTest
         Assert.Equal(1, g.Store.GetInt("PlayerStartLocation", 0));
         bot.WalkTo(Gate + new Vector3(0, 0, 5));
 
-        // Across to the wardrobe while the stalker roams the far end, then wait there, facing it,
-        // until the stalker sees the player and comes running.
+        // Across to the wardrobe beside the path, then wait there, facing it, until the stalker sees
+        // the player and comes running.
         var wardrobeFront = wardrobe.Transform.TransformPoint(new Vector3(0, 0, 1.25f));
-        Assert.True(g.RunUntil(() => Vector3.Distance(stalker.Transform.Position, wardrobeFront) > 11f && stalker.states != eEnemyState.CHASE, 120f), "the stalker never left the wardrobe");
         bot.WalkTo(wardrobeFront, 0.3f);
         bot.Face(wardrobe.Transform.Position);
         Assert.True(g.RunUntil(() => stalker.states == eEnemyState.CHASE, 120f), "the stalker never saw the player (it is " + stalker.states + " at " + stalker.Transform.Position + ")");

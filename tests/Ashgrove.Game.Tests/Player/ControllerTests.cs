@@ -187,6 +187,25 @@ public class ControllerTests
         Assert.Equal(30f, Ashgrove.Platform.Maths.Rotations.Wrap360(player.Transform.EulerAngles.Y), 1);
     }
 
+    // At the default look sensitivity a desktop mouse turns the view a fraction of a degree per
+    // pixel (a full turn in a couple of thousand pixels), not a degree a pixel.
+    [Fact]
+    public void TheDefaultLookSpeed_IsATenthToAFifthOfADegreePerPixel()
+    {
+        using var rig = new PlayerRig();
+        rig.Floor();
+        var player = rig.Spawn(Vector3.Zero);
+        rig.Host.Step(2);
+        Assert.Equal(10f, player.fSensitivity);
+        rig.Host.Input.SetMouseButton(0, true);
+        rig.Host.Step();
+        rig.Host.Input.AddPointerDelta(new Vector2(100, 0));
+        rig.Host.Step();
+        rig.Host.Input.SetMouseButton(0, false);
+        rig.Host.Step();
+        Assert.InRange(player.rotationX, 10f, 20f);
+    }
+
     [Fact]
     public void MouseLook_CapturesThePointer_OnlyWhilePlaying()
     {
@@ -195,9 +214,9 @@ public class ControllerTests
         Prefs.SetInt(GameSettings.KeyMouseLook, 1);
         var player = rig.Spawn(Vector3.Zero);
         Assert.True(rig.Host.Input.PointerLocked);
-        rig.Host.Input.AddPointerDelta(new Vector2(30, 0));
+        rig.Host.Input.AddPointerDelta(new Vector2(3f * rig.Host.Input.MousePixelsPerUnit, 0));
         rig.Host.Step(1);
-        Assert.Equal(30f, player.rotationX, 3);  // 30 px = 3 look units x sensitivity 10, no button held
+        Assert.Equal(30f, player.rotationX, 3);  // 3 look units x sensitivity 10, no button held
         player.GameObject.SendMessage("PlayerPaused", true);
         Assert.False(rig.Host.Input.PointerLocked);
         player.GameObject.SendMessage("PlayerPaused", false);
@@ -211,11 +230,11 @@ public class ControllerTests
         rig.Floor();
         var player = rig.Spawn(Vector3.Zero);
         var input = rig.Host.Input;
-        input.AddPointerDelta(new Vector2(30, 0));
+        input.AddPointerDelta(new Vector2(3f * input.MousePixelsPerUnit, 0));
         rig.Host.Step(1);
         Assert.Equal(0f, player.rotationX);
         input.SetMouseButton(0, true);
-        input.AddPointerDelta(new Vector2(30, 0));
+        input.AddPointerDelta(new Vector2(3f * input.MousePixelsPerUnit, 0));
         rig.Host.Step(1);
         Assert.Equal(30f, player.rotationX, 3);
         input.SetMouseButton(0, false);

@@ -62,6 +62,57 @@ public class InteractionTests
         Assert.Equal(selected ? 1 : 0, tap.Taps);
     }
 
+    // What stands between the eye and the object: a wall stops the ray on any layer; a trigger
+    // volume of another layer does not; a solid part of the object itself (a door's leaf) selects it.
+    [Theory]
+    [InlineData("wall", false)]
+    [InlineData("wall on the enemy layer", false)]
+    [InlineData("trigger volume", true)]
+    [InlineData("nothing", true)]
+    public void AWall_StopsTheInteractionRay_ButATriggerVolumeDoesNot(string between, bool selected)
+    {
+        using var rig = new PlayerRig();
+        rig.Floor();
+        var player = rig.Spawn(Vector3.Zero);
+        var (h, tap, r) = Crate(rig, player, 1.5f, "Drawer");
+        var eye = player.transCam!.Position;
+        switch (between)
+        {
+            case "wall":
+                rig.Block("Wall", eye + new Vector3(0, 1f, 0.8f), new Vector3(3f, 3f, 0.16f));
+                break;
+            case "wall on the enemy layer":
+                rig.Block("Wall", eye + new Vector3(0, 1f, 0.8f), new Vector3(3f, 3f, 0.16f), layer: Layers.Enemy);
+                break;
+            case "trigger volume":
+                rig.Volume<BoxCollider>("Zone", eye + new Vector3(0, 0, 0.8f), new Vector3(3f, 3f, 0.5f), layer: Layers.DangerZone);
+                break;
+        }
+        rig.Host.Step(3);
+        Assert.Equal(selected, h.bClickable);
+        Assert.Equal(selected, HintShown(rig));
+        Assert.Equal(selected ? 1f : 0f, r.Material!.GetFloat("_Highlighted"));
+        rig.Host.Input.SetPadButton(Ashgrove.Platform.Input.PadButton.South, true);
+        rig.Host.Step();
+        rig.Host.Input.SetPadButton(Ashgrove.Platform.Input.PadButton.South, false);
+        rig.Host.Step();
+        Assert.Equal(selected ? 1 : 0, tap.Taps);
+    }
+
+    [Fact]
+    public void ASolidPartOfAnInteractiveObject_SelectsTheObject()
+    {
+        using var rig = new PlayerRig();
+        rig.Floor();
+        var player = rig.Spawn(Vector3.Zero);
+        var (h, _, _) = Crate(rig, player, 1.5f, "Door");
+        var eye = player.transCam!.Position;
+        var leaf = rig.Block("Leaf", eye + new Vector3(0, 1f, 1.2f), new Vector3(1f, 2f, 0.06f));
+        leaf.Transform.SetParent(h.Transform, true);
+        rig.Host.Step(3);
+        Assert.True(h.bClickable);
+    }
+
     [Fact]
     public void Pausing_HidesTheHint_ButTheHighlightStays()
     {

@@ -11,8 +11,10 @@ public class ClickBehaviourTests
     // Pointer-downs at these times (seconds); the count of double taps that ran the wired actions.
     [Theory]
     [InlineData(new[] { 0f, 0.3f }, 1)]
-    [InlineData(new[] { 0f, 0.7f }, 0)]                 // too late: the pair ends without starting one
-    [InlineData(new[] { 0f, 0.7f, 0.9f, 1.1f }, 1)]     // ...the next tap starts it
+    [InlineData(new[] { 0f, 0.7f }, 0)]                 // too late: no double tap...
+    [InlineData(new[] { 0f, 0.7f, 0.9f }, 1)]           // ...the late tap starts a new pair
+    [InlineData(new[] { 0f, 3f, 3.2f }, 1)]             // a stray tap long before spoils nothing
+    [InlineData(new[] { 0f, 0.7f, 0.9f, 1.1f }, 1)]
     [InlineData(new[] { 0f, 0.2f, 0.4f, 0.6f }, 2)]
     public void DoubleClick_RunsItsActionsOnTwoPointerDownsWithinHalfASecond(float[] times, int expected)
     {

@@ -1,7 +1,7 @@
-using System.Text;
-using System.Text.RegularExpressions;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Hosting;
+using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Ashgrove.Platform.Tests.Content;
 
@@ -137,8 +137,8 @@ public class RobustnessTests
                     var b = ValueOf(lines[other]);
                     if (a != null && b != null)
                     {
-                        lines[at] = lines[at][..a.Value.Start] + lines[other].Substring(b.Value.Start, b.Value.Length);
-                        lines[other] = lines[other][..b.Value.Start] + text.Split('\n')[at].Substring(a.Value.Start, a.Value.Length);
+                        lines[at] = string.Concat(lines[at].AsSpan(0, a.Value.Start), lines[other].AsSpan(b.Value.Start, b.Value.Length));
+                        lines[other] = string.Concat(lines[other].AsSpan(0, b.Value.Start), text.Split('\n')[at].AsSpan(a.Value.Start, a.Value.Length));
                     }
                     what.Add("swapped values of lines " + (at + 1) + " and " + (other + 1));
                     break;

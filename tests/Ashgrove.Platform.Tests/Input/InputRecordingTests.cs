@@ -10,9 +10,16 @@ public class InputRecordingTests
     {
         var f = new InputFrame
         {
-            FrameTime = 1f / 60f, ScreenWidth = 1920, ScreenHeight = 1080,
-            Pointer = new Vector2(100.25f, 33.5f), PointerDelta = new Vector2(0.1f, -7.3f), Scroll = -1f,
-            LeftStick = new Vector2(0.3f, -0.6f), RightStick = new Vector2(-0.2f, 0.1f), GamepadConnected = true, TouchMode = true,
+            FrameTime = 1f / 60f,
+            ScreenWidth = 1920,
+            ScreenHeight = 1080,
+            Pointer = new Vector2(100.25f, 33.5f),
+            PointerDelta = new Vector2(0.1f, -7.3f),
+            Scroll = -1f,
+            LeftStick = new Vector2(0.3f, -0.6f),
+            RightStick = new Vector2(-0.2f, 0.1f),
+            GamepadConnected = true,
+            TouchMode = true,
         };
         f.Keys.AddRange(new[] { Key.W, Key.LeftShift });
         f.MouseButtons.Add(1);

@@ -37,6 +37,14 @@ public class PickingAndBakeTests
         Assert.Equal(0, PointerPicking.SendPointerDown(knob.GameObject, e));
         Assert.Equal(1, wheelTap.Taps);
         Assert.Equal(0, knobTap.Taps);
+
+        // A trigger volume in front is passed through; a wall in front stops the tap.
+        var zone = s.Box("Zone", new Vector3(0, 0, 1.5f), new Vector3(3, 3, 0.5f));
+        zone.IsTrigger = true;
+        Assert.Same(wheel, PointerPicking.Pick(s.World, Vector3.Zero, Vector3.UnitZ, 10f, -1, out _));
+        s.Box("Screen", new Vector3(0, 0, 2.2f), new Vector3(3, 3, 0.1f));
+        Assert.Null(PointerPicking.Pick(s.World, Vector3.Zero, Vector3.UnitZ, 10f, -1, out hit));
+        Assert.Equal("Screen", hit.GameObject.Name);
     }
 
     [Fact]

@@ -50,8 +50,54 @@ public class WorldPointerTests
         using var _h = host;
         Click(host, new Vector2(640, 360));
         Assert.Equal(1, handler.Taps);
-        Click(host, new Vector2(10, 10)); // misses the door
+        host.Input.TouchMode = true;
+        Tap(host, new Vector2(10, 10)); // a finger off to the side misses the door
         Assert.Equal(1, handler.Taps);
+    }
+
+    private static void Tap(HeadlessHost host, Vector2 at)
+    {
+        host.Input.SetTouches(new[] { new Ashgrove.Platform.Input.Touch(0, Ashgrove.Platform.Input.TouchPhase.Began, at, Vector2.Zero) });
+        host.Step();
+        host.Input.SetTouches(Array.Empty<Ashgrove.Platform.Input.Touch>());
+        host.Step();
+    }
+
+    // Hold-to-look: the reticle, not the cursor, says what a click uses; a press that drags the
+    // view is a look, not a click.
+    [Fact]
+    public void WithoutMouseLook_AClickGoesThroughTheReticle_AndALookDragDoesNotTap()
+    {
+        var (host, handler, _) = Scene();
+        using var _h = host;
+        Click(host, new Vector2(10, 10)); // the cursor is off the door, the reticle is on it
+        Assert.Equal(1, handler.Taps);
+        host.Input.MovePointerTo(new Vector2(600, 300));
+        host.Input.SetMouseButton(0, true);
+        host.Step();
+        Assert.Equal(1, handler.Taps); // not on the way down
+        for (int i = 0; i < 5; i++)
+        {
+            host.Input.AddPointerDelta(new Vector2(12, 0));
+            host.Step();
+        }
+        host.Input.SetMouseButton(0, false);
+        host.Step();
+        Assert.Equal(1, handler.Taps);
+    }
+
+    [Fact]
+    public void AClickOnAnInterfaceElement_DoesNotAlsoTapTheWorld()
+    {
+        var (host, handler, _) = Scene();
+        using var _h = host;
+        var canvas = host.Create<Canvas>("Canvas");
+        var button = host.Create("btnPause", canvas.GameObject);
+        button.AddComponent<UIRect>().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-60, -60), new Vector2(100, 100));
+        button.AddComponent<Image>();
+        host.Step();
+        Click(host, new Vector2(1280 - 60, 720 - 60));
+        Assert.Equal(0, handler.Taps);
     }
 
     [Fact]

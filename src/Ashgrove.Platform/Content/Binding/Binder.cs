@@ -1,9 +1,9 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text.RegularExpressions;
 using Ashgrove.Platform.Content.Yaml;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Scene;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
 
 namespace Ashgrove.Platform.Content.Binding;
 
@@ -404,7 +404,7 @@ internal sealed partial class Binder
                         argumentObject = BindReference(RefKind.GameObject, typeof(GameObject), value, at with { Label = at.Label + ".argObject" });
                         break;
                     default:
-                        Fail(key, at, "unknown key '" + key.Value + "' in an action (target, message, arg, argObject)" + Suggest.Closest(key.Value, new[] { "target", "message", "arg", "argObject" }));
+                        Fail(key, at, "unknown key '" + key.Value + "' in an action (target, message, arg, argObject)" + Suggest.Closest(key.Value, "target", "message", "arg", "argObject"));
                         break;
                 }
             }

@@ -105,7 +105,7 @@ internal sealed class ContentLoad : IBindHost
                     else if (value is not YScalar { IsNull: true } && !value.Invalid) problems.Add(value, "", "objects", "expected a list of objects, got " + value.Describe());
                     break;
                 default:
-                    problems.Add(key, "", "", "unknown key '" + key.Value + "' in a scene (settings, objects)" + Suggest.Closest(key.Value, new[] { "settings", "objects" }));
+                    problems.Add(key, "", "", "unknown key '" + key.Value + "' in a scene (settings, objects)" + Suggest.Closest(key.Value, "settings", "objects"));
                     break;
             }
         }
@@ -285,7 +285,7 @@ internal sealed class ContentLoad : IBindHost
                     else if (value is not YScalar { IsNull: true } && !value.Invalid) problems.Add(value, path, "fields", "expected a map of fields, got " + value.Describe());
                     break;
                 default:
-                    problems.Add(key, path, "", "unknown key '" + key.Value + "' in a component (type, fields)" + Suggest.Closest(key.Value, new[] { "type", "fields" }));
+                    problems.Add(key, path, "", "unknown key '" + key.Value + "' in a component (type, fields)" + Suggest.Closest(key.Value, "type", "fields"));
                     break;
             }
         }
@@ -347,7 +347,7 @@ internal sealed class ContentLoad : IBindHost
                 hasRoot = true;
                 doc = ReadObject(value, "", 0);
             }
-            else problems.Add(key, "", "", "unknown key '" + key.Value + "' in a prefab (root)" + Suggest.Closest(key.Value, new[] { "root" }));
+            else problems.Add(key, "", "", "unknown key '" + key.Value + "' in a prefab (root)" + Suggest.Closest(key.Value, "root"));
         }
         if (!hasRoot) problems.Add(m, "", "", "a prefab file needs root: (the prefab's object)");
         return doc;

@@ -43,7 +43,7 @@ public static class GeneratedAssets
     {
         ArgumentNullException.ThrowIfNull(library);
         var c = new Catalogue(library, contentRoot);
-        library.RegisterKind<Mesh>(c.MakeMesh, () => Primitives.Names);
+        library.RegisterKind<Mesh>(Catalogue.MakeMesh, () => Primitives.Names);
         library.RegisterKind<Texture>(c.MakeTexture, () => c.Textures.Value.Keys);
         library.RegisterKind<Material>(c.MakeMaterial, () => c.Materials.Value.Keys);
         library.RegisterKind<AudioClip>(c.MakeSound, () => c.Sounds.Value.Keys);
@@ -174,7 +174,7 @@ public static class GeneratedAssets
             return map;
         }
 
-        public Mesh? MakeMesh(string name)
+        public static Mesh? MakeMesh(string name)
         {
             var m = Primitives.Create(name);
             if (m == null) Log.Line("No mesh '" + name + "': meshes are the primitives " + string.Join(", ", Primitives.Names));

@@ -111,10 +111,18 @@ internal static class SoundRecipes
         }
         var recipe = new SoundRecipe
         {
-            Name = name, Length = length, Seed = seed + (variant - 1) * 7919, Loop = loop,
-            Gain = r.Float("gain", 0.9f, 0f, 1f), Normalize = r.Bool("normalize", true),
-            LoopFade = r.Float("loop_fade", 0.5f, 0.01f, 10f), EchoDelay = ed, EchoFeedback = ef, EchoMix = em,
-            Vary = vary, Variant = variant,
+            Name = name,
+            Length = length,
+            Seed = seed + (variant - 1) * 7919,
+            Loop = loop,
+            Gain = r.Float("gain", 0.9f, 0f, 1f),
+            Normalize = r.Bool("normalize", true),
+            LoopFade = r.Float("loop_fade", 0.5f, 0.01f, 10f),
+            EchoDelay = ed,
+            EchoFeedback = ef,
+            EchoMix = em,
+            Vary = vary,
+            Variant = variant,
         };
         var layers = r.SubList("layers");
         if (layers.Count == 0) r.Error(r.Raw("layers", false) ?? node, "a sound needs 'layers' (or 'file')");
@@ -160,7 +168,10 @@ internal static class SoundRecipes
         layer.Drive = l.Float("drive", 0f, 0f, 50f);
         layer.Filter = l.Choice("filter", "none", "none", "lowpass", "highpass", "bandpass") switch
         {
-            "lowpass" => FilterKind.LowPass, "highpass" => FilterKind.HighPass, "bandpass" => FilterKind.BandPass, _ => FilterKind.None,
+            "lowpass" => FilterKind.LowPass,
+            "highpass" => FilterKind.HighPass,
+            "bandpass" => FilterKind.BandPass,
+            _ => FilterKind.None,
         };
         layer.Cutoff = l.Float("cutoff", 1000f, 10f, 20000f);
         layer.CutoffEnd = l.Float("cutoff_end", float.NaN, 10f, 20000f);
@@ -177,7 +188,10 @@ internal static class SoundRecipes
         }
         layer.Wave = l.Choice("wave", "sine", "sine", "square", "saw", "triangle") switch
         {
-            "square" => Wave.Square, "saw" => Wave.Saw, "triangle" => Wave.Triangle, _ => Wave.Sine,
+            "square" => Wave.Square,
+            "saw" => Wave.Saw,
+            "triangle" => Wave.Triangle,
+            _ => Wave.Sine,
         };
         layer.ExpSweep = l.Choice("sweep", "exp", "exp", "linear") == "exp";
         switch (layer.Type)
