@@ -43,7 +43,9 @@ public class InvisibleEnemyTests
             Kill = Source(go, "Kill");
             Enemy = new KV_Invisible_Enemy
             {
-                aSourceAproach = Approach, aSourceNear = Near, aSourceKill = Kill,
+                aSourceAproach = Approach,
+                aSourceNear = Near,
+                aSourceKill = Kill,
                 lmTargetLayer = 1 << Layers.Player,
                 texWarning = new Texture("warning", 4, 4),
             };
