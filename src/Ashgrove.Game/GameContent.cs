@@ -1,9 +1,7 @@
-using System.Reflection;
 using Ashgrove.Platform.Animation;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Content.Generated;
 using Ashgrove.Platform.Navigation;
-using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
 
 namespace Ashgrove.Game;
@@ -11,8 +9,7 @@ namespace Ashgrove.Game;
 /// <summary>
 /// Connects the game to its content: the game's behaviours and data assets become placeable by
 /// name, the generated meshes, textures, materials, sounds and animators become named assets, the
-/// validator checks the recipes too, and every scene that loads gets its look (fog, ambient,
-/// clear colour) and its walkable mesh baked from its colliders.
+/// validator checks the recipes too (and that clip events name marked message receivers).
 /// </summary>
 public static class GameContent
 {
@@ -30,7 +27,7 @@ public static class GameContent
             if (installed) return;
             installed = true;
             TypeRegistry.Default.RegisterAssembly(GameAssembly.Assembly);
-            ContentValidator.RegisterChecker(root => GeneratedAssets.Validate(root, HookExists));
+            ContentValidator.RegisterChecker(root => GeneratedAssets.Validate(root, HookExists, TypeRegistry.Default.IsMarkedMessage));
             ContentContext.DefaultFactory = () => CreateContext(null);
         }
     }
@@ -49,34 +46,13 @@ public static class GameContent
     private static bool HookExists(string name) => Hooks.ContainsKey(name) || typeof(AnimatorStateHook).Assembly.GetType("Ashgrove.Platform.Animation." + name) != null;
 
     /// <summary>
-    /// Gives a world the game's content and the per-scene set-up: the scene's picture settings and,
-    /// unless its settings say <c>navigation: false</c>, a walkable mesh baked from its colliders.
+    /// Gives a world the game's content. The platform's scene loading gives each scene its look and
+    /// its walkable mesh from the scene's settings.
     /// </summary>
     public static void Attach(World world, ContentContext context)
     {
-        var scenes = world.Scenes;
-        scenes.Content = context;
-        scenes.SceneLoaded += name => OnSceneLoaded(world, name);
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.Content = context;
         PhysicsMover.Install(world);
-    }
-
-    private static void OnSceneLoaded(World world, string name)
-    {
-        var s = world.Scenes.ActiveSettings;
-        var r = world.Rendering.Settings;
-        var defaults = new RenderSettings();
-        r.FogEnabled = s.Has("fog");
-        r.FogColour = s.GetColour("fog.colour", defaults.FogColour);
-        r.FogStart = s.GetFloat("fog.start", defaults.FogStart);
-        r.FogEnd = s.GetFloat("fog.end", defaults.FogEnd);
-        r.AmbientColour = s.GetColour("ambient", defaults.AmbientColour);
-        r.ClearColour = s.GetColour("clear", s.Has("fog") ? r.FogColour : defaults.ClearColour);
-
-        if (name == SceneManager.BootSceneName || !s.GetBool("navigation", true)) return;
-        var file = world.Scenes.Content?.ScenePath(name);
-        string? hash = null;
-        if (file != null && File.Exists(file))
-            hash = name + ":" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
-        PhysicsBake.Bake(world, hash);
     }
 }

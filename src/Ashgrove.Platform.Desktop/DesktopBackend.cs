@@ -28,12 +28,25 @@ public sealed class DesktopBackend : IBackend
     private int appliedFps = int.MinValue;
     private bool closeRequested;
 
-    /// <summary>Opens the window (throws <see cref="InvalidOperationException"/> when there is no display).</summary>
+    /// <summary>Opens the window (throws <see cref="InvalidOperationException"/> when there is no display or no window).</summary>
     public DesktopBackend(DesktopOptions? options = null)
     {
         this.options = options ?? new DesktopOptions();
         if (!DisplayCheck.CanOpenWindow(out var problem)) throw new InvalidOperationException(problem);
-        OpenWindow();
+        if (!OpenWindow(out problem)) throw new InvalidOperationException(problem);
+    }
+
+    private DesktopBackend(DesktopOptions options, bool _) => this.options = options;
+
+    /// <summary>
+    /// Opens the window, or returns null with one line saying why: no display, or a display that
+    /// answered the check but would not give a window (nothing is drawn then, and nothing needs closing).
+    /// </summary>
+    public static DesktopBackend? TryOpen(DesktopOptions? options, out string problem)
+    {
+        var backend = new DesktopBackend(options ?? new DesktopOptions(), false);
+        if (!DisplayCheck.CanOpenWindow(out problem)) return null;
+        return backend.OpenWindow(out problem) ? backend : null;
     }
 
     /// <inheritdoc/>
@@ -70,8 +83,15 @@ public sealed class DesktopBackend : IBackend
     /// <summary>The font file the overlay uses (null: the built-in font).</summary>
     public string? FontPath => overlay?.FontPath;
 
-    private void OpenWindow()
+    /// <summary>
+    /// Real seconds to hand the game each frame instead of the clock's (a replay's recorded frame
+    /// times); when it answers null, or is null, the clock counts.
+    /// </summary>
+    public Func<float?>? FixedFrameTime { get; set; }
+
+    private bool OpenWindow(out string problem)
     {
+        problem = "";
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -81,11 +101,18 @@ public sealed class DesktopBackend : IBackend
         Raylib.SetConfigFlags(flags);
         int w = options.Fullscreen ? Math.Max(0, options.Width) : Math.Max(160, options.Width);
         int h = options.Fullscreen ? Math.Max(0, options.Height) : Math.Max(120, options.Height);
-        Raylib.InitWindow(w, h, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        WindowCrashGuard.Run(() => Raylib.InitWindow(w, h, options.Title),
+            "No window: the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "' answered, then refused the window. Try again, or run with --headless.");
+        if (!Raylib.IsWindowReady())
+        {
+            // No draw call may follow: without a window every one of them takes the process down.
+            problem = "No window: the window could not be opened on the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "' (it answered, but refused the window). Try again, or run with --headless.";
+            return false;
+        }
         // Escape belongs to the game (pause), not to the library's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         appliedVSync = options.VSync ? 1 : 0;
+        return true;
     }
 
     /// <inheritdoc/>
@@ -106,6 +133,7 @@ public sealed class DesktopBackend : IBackend
         double now = clock.Elapsed.TotalSeconds;
         float dt = lastFrameStart < 0 ? 1f / 60f : (float)(now - lastFrameStart);
         lastFrameStart = now;
+        if (FixedFrameTime?.Invoke() is float fixedDt) dt = fixedDt;
         ApplyTiming(world);
         ApplyDisplay(world);
         var input = world.Input;

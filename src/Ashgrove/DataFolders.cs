@@ -3,21 +3,27 @@ namespace Ashgrove;
 /// <summary>
 /// Where the game keeps its files: options and progress in the data folder
 /// ($XDG_DATA_HOME/ashgrove, by default ~/.local/share/ashgrove), the log in the state folder
-/// ($XDG_STATE_HOME/ashgrove, by default ~/.local/state/ashgrove). --data-dir puts both in one folder.
+/// ($XDG_STATE_HOME/ashgrove, by default ~/.local/state/ashgrove), baked walkable meshes in the
+/// cache folder ($XDG_CACHE_HOME/ashgrove, by default ~/.cache/ashgrove). --data-dir puts the data
+/// and the log in one folder, and the cache in its "cache" folder, so a test's run touches nothing else.
 /// </summary>
 internal sealed class DataFolders
 {
     public const string StoreFileName = "ashgrove.db";
     public const string LogFileName = "ashgrove.log";
 
-    private DataFolders(string data, string state)
+    private DataFolders(string data, string state, string cache)
     {
         DataDir = data;
         StateDir = state;
+        CacheDir = cache;
     }
 
     public string DataDir { get; }
     public string StateDir { get; }
+
+    /// <summary>Where baked walkable meshes are kept between runs; anything in it can be deleted.</summary>
+    public string CacheDir { get; }
 
     /// <summary>The SQLite store of options and progress.</summary>
     public string StoreFile => Path.Combine(DataDir, StoreFileName);
@@ -31,12 +37,13 @@ internal sealed class DataFolders
         if (dataDirOption != null)
         {
             var dir = Path.GetFullPath(dataDirOption);
-            return new DataFolders(dir, dir);
+            return new DataFolders(dir, dir, Path.Combine(dir, "cache"));
         }
         string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return new DataFolders(
             Path.Combine(Base(env("XDG_DATA_HOME"), home, ".local/share"), "ashgrove"),
-            Path.Combine(Base(env("XDG_STATE_HOME"), home, ".local/state"), "ashgrove"));
+            Path.Combine(Base(env("XDG_STATE_HOME"), home, ".local/state"), "ashgrove"),
+            Path.Combine(Base(env("XDG_CACHE_HOME"), home, ".cache"), "ashgrove"));
     }
 
     // The base-directory rules ignore relative values.

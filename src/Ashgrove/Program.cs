@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Navigation;
 using Ashgrove.Game;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Desktop;
@@ -65,11 +66,28 @@ public static class Program
         folders.RotateLog();
         using var logger = new Logger(folders.LogFile, options.LogStdout);
 
-        var session = GameSession.Create(options, folders, logger);
-        if (session == null) return 2;
+        GameSession? session;
+        try
+        {
+            session = GameSession.Create(options, folders, logger, out var exitCode);
+            if (session == null) return exitCode;
+        }
+        catch (WindowUnavailableException e)
+        {
+            // The display answered the check but would not give a window: one line, no crash.
+            Console.Error.WriteLine(e.Message);
+            logger.Line(e.Message);
+            return 1;
+        }
         using (session)
             return session.Run();
     }
+}
+
+/// <summary>The display answered, but the window could not be made.</summary>
+internal sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message) : base(message) { }
 }
 
 /// <summary>One run of the game: the world, its back end, the input sources, and the frame loop.</summary>
@@ -93,8 +111,18 @@ internal sealed class GameSession : IDisposable
         this.headless = headless;
     }
 
-    public static GameSession? Create(ProgramOptions options, DataFolders folders, Logger logger)
+    /// <summary>How this run goes: a player's own, or one that must repeat exactly (headless, scripted, recorded, replayed).</summary>
+    public static GameRunKind RunKind(ProgramOptions options)
     {
+        if (options.Replay != null) return GameRunKind.Replayed;
+        if (options.Script != null) return GameRunKind.Scripted;
+        if (options.Record != null) return GameRunKind.Recorded;
+        return options.Headless ? GameRunKind.Headless : GameRunKind.Played;
+    }
+
+    public static GameSession? Create(ProgramOptions options, DataFolders folders, Logger logger, out int exitCode)
+    {
+        exitCode = 2;
         PlayScript? script = null;
         InputReplayer? replay = null;
         if (options.Script != null)
@@ -108,12 +136,14 @@ internal sealed class GameSession : IDisposable
             replay = InputReplayer.Load(options.Replay, out var problems);
             if (replay == null) { Report(problems); return null; }
         }
+        var kind = RunKind(options);
 
         // Headless and scripted runs repeat exactly (a script watched in a window meets the same
         // level as the play test); a played run gets a fresh seed, written into any recording.
         int seed = replay?.Seed ?? (options.Headless || options.Script != null ? 12345 : Environment.TickCount & 0x7fffffff);
         var world = new World(logger, seed);
         world.Store = KeyValueStore.Open(folders.StoreFile, logger);
+        world.Navigation.Cache = new NavMeshCache(folders.CacheDir);
         world.Input.Bindings.Load(k => world.Store.HasKey(k) ? world.Store.GetString(k) : null);
         HeadlessBackend? headless = null;
         RaylibAudio? audio = null;
@@ -124,13 +154,18 @@ internal sealed class GameSession : IDisposable
         }
         else
         {
-            var desktop = new DesktopBackend(new DesktopOptions
+            var desktop = DesktopBackend.TryOpen(new DesktopOptions
             {
                 Fullscreen = options.Fullscreen ?? false,
                 Width = options.Width ?? (options.Fullscreen == true ? 0 : 1280),
                 Height = options.Height ?? (options.Fullscreen == true ? 0 : 720),
                 VSync = options.VSync ?? true,
-            });
+            }, out var windowProblem);
+            if (desktop == null)
+            {
+                world.Dispose();
+                throw new WindowUnavailableException(windowProblem);
+            }
             // Scripted and replayed runs take their input from the file alone.
             if (script == null && replay == null) ConnectDevices(desktop);
             audio = ConnectAudio(desktop, logger);
@@ -145,8 +180,12 @@ internal sealed class GameSession : IDisposable
         if (replay != null)
         {
             replay.ApplyScreenSize = options.Headless;
+            replay.Check = GameSetup.RunCheck;
             world.AddSystem(replay);
+            // The recorded frame times, in a window as well: the same input must meet the same frames.
             if (headless != null) headless.BeforeFrame = _ => headless.FrameTime = replay.NextFrameTime ?? headless.FrameTime;
+            if (backend is DesktopBackend window) window.FixedFrameTime = () => replay.NextFrameTime;
+            if (replay.CheckCount == 0) world.Logger.Line("Input log " + options.Replay + " carries no checks: a replay that no longer matches cannot be told");
         }
         InputRecorder? recorder = null;
         if (options.Record != null)
@@ -155,14 +194,15 @@ internal sealed class GameSession : IDisposable
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(options.Record));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                recorder = world.AddSystem(new InputRecorder(new StreamWriter(options.Record), seed));
+                recorder = world.AddSystem(new InputRecorder(new StreamWriter(options.Record), seed) { Check = GameSetup.RunCheck });
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 world.Logger.Line("Input log " + options.Record + " cannot be written: " + e.Message);
             }
         }
-        StartGame(world, options);
+        StartGame(world, options, kind);
+        exitCode = 0;
         return new GameSession(options, host, script, replay, recorder, headless) { audio = audio };
     }
 
@@ -187,10 +227,10 @@ internal sealed class GameSession : IDisposable
     /// The game: its content, the boot scene with the shell, and --scene NAME as the level to enter
     /// straight away. The stored window mode and size apply when the command line names neither.
     /// </summary>
-    private static void StartGame(World world, ProgramOptions options)
+    private static void StartGame(World world, ProgramOptions options, GameRunKind kind)
     {
-        // Link buttons open the system's browser or mail program only in a played (windowed) run.
-        if (!options.Headless && options.Script == null && options.Replay == null) world.Links.Launcher = LinkOpener.StartProcess;
+        // Link buttons open the system's browser or mail program only in a player's own run.
+        if (kind == GameRunKind.Played) world.Links.Launcher = LinkOpener.StartProcess;
         ContentContext content;
         try
         {
@@ -202,9 +242,7 @@ internal sealed class GameSession : IDisposable
             return;
         }
         bool commandLineDisplay = options.Fullscreen != null || options.Width != null;
-        // Headless, scripted and replayed runs must repeat exactly: a scene arrives in the frame it is asked for.
-        world.Scenes.WaitForLoads = options.Headless || options.Script != null || options.Replay != null;
-        GameSetup.Install(world, content, options.Scene, applyStoredDisplay: !options.Headless && !commandLineDisplay);
+        GameSetup.Install(world, content, kind, options.Scene, applyStoredDisplay: !options.Headless && !commandLineDisplay);
     }
 
     public int Run()
@@ -227,6 +265,8 @@ internal sealed class GameSession : IDisposable
             frame++;
             if (script is { Finished: true } || replay is { Finished: true })
             {
+                // The state after the last recorded frame is the recording's closing check.
+                if (replay is { Divergence: null } && replay.FramesPlayed == replay.FrameCount) replay.CheckEnd();
                 // The picture of the last frame, for --screenshot, when the input ran out first.
                 if (options.Screenshot != null && frame < limit && !host.ShouldStop)
                 {
@@ -237,11 +277,29 @@ internal sealed class GameSession : IDisposable
                 break;
             }
         }
+        recorder?.End();
         world.Logger.Line("Ashgrove stopping after " + frame + " frames");
         if (script is { Failed: true })
         {
             Console.Error.WriteLine("Script failed: " + script.Failure);
             return 1;
+        }
+        if (replay != null)
+        {
+            // A replay that no longer matches its recording fails, naming the frame where it parted.
+            if (replay.Divergence != null)
+            {
+                world.Logger.Line("Replay diverged at " + replay.Divergence);
+                Console.Error.WriteLine("Replay diverged at " + replay.Divergence);
+                return 1;
+            }
+            if (replay.FramesPlayed < replay.FrameCount && frame < limit && !host.ShouldStop)
+            {
+                string stopped = "Replay stopped after " + replay.FramesPlayed + " of " + replay.FrameCount + " recorded frames";
+                world.Logger.Line(stopped);
+                Console.Error.WriteLine(stopped);
+                return 1;
+            }
         }
         return 0;
     }

@@ -27,9 +27,14 @@ internal static class ProgramRunner
     public static Result Run(string? display, params string[] args) => Run(display, null, args);
 
     /// <summary>Runs the program with extra environment variables.</summary>
-    public static Result Run(string? display, IReadOnlyDictionary<string, string>? env, params string[] args)
+    public static Result Run(string? display, IReadOnlyDictionary<string, string>? env, params string[] args) => RunUnder([], display, env, args);
+
+    /// <summary>Runs the program under a wrapper command (such as taskset -c 0, pinning it to one CPU).</summary>
+    public static Result RunUnder(IReadOnlyList<string> wrapper, string? display, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
+        if (wrapper.Count > 0) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display == null) psi.Environment.Remove("DISPLAY");
@@ -62,13 +67,13 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Display { get; }
 
-    public static VirtualDisplay Start(int width = 1280, int height = 720)
+    public static VirtualDisplay Start(int width = 1280, int height = 720, params string[] extraArgs)
     {
         var exe = FindOnPath("Xvfb");
         Assert.True(exe != null, "Xvfb is not installed: the window test needs a virtual X server (apt-get install xvfb)");
         // -displayfd makes the server pick a free display itself and print its number.
         var psi = new ProcessStartInfo(exe!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
         var line = p.StandardOutput.ReadLineAsync();
@@ -114,5 +119,88 @@ internal sealed class TempDir : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The program running in the background (a window played by real devices), stopped when disposed.</summary>
+internal sealed class RunningProgram : IDisposable
+{
+    private readonly Process process;
+    private readonly System.Text.StringBuilder log = new();
+
+    private RunningProgram(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Starts the program on <paramref name="display"/>, its log on standard output.</summary>
+    public static RunningProgram Start(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramRunner.ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--log-stdout");
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        return new RunningProgram(Process.Start(psi)!);
+    }
+
+    /// <summary>Starts the program; when it stops at once saying the display gave no window, starts it again (up to <paramref name="attempts"/> times).</summary>
+    public static RunningProgram StartRetrying(int attempts, string display, params string[] args)
+    {
+        for (int i = 1; ; i++)
+        {
+            var program = Start(display, args);
+            if (i >= attempts || !program.process.WaitForExit(3000)) return program;
+            program.process.WaitForExit(); // the last lines of its output
+            if (program.process.ExitCode != 1 || !program.Log.Contains("No window", StringComparison.Ordinal)) return program;
+            program.Dispose();
+        }
+    }
+
+    /// <summary>What the program logged so far.</summary>
+    public string Log
+    {
+        get { lock (log) return log.ToString(); }
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Waits (real seconds) until <paramref name="text"/> was logged <paramref name="times"/> times; fails the test otherwise.</summary>
+    public void WaitForLog(string text, int times, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (Count(Log, text) >= times) return;
+            if (process.HasExited) break;
+            Thread.Sleep(100);
+        }
+        Assert.Fail("'" + text + "' was not logged " + times + " time(s)" + (process.HasExited ? " (the program stopped, exit " + process.ExitCode + ")" : "") + "; log:\n" + Log);
+    }
+
+    private static int Count(string haystack, string needle)
+    {
+        int n = 0;
+        for (int i = haystack.IndexOf(needle, StringComparison.Ordinal); i >= 0; i = haystack.IndexOf(needle, i + needle.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
     }
 }

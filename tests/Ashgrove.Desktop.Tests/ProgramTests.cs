@@ -1,29 +1,55 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Ashgrove.Desktop.Tests;
 
 /// <summary>The real program, started as a player or a test script would start it.</summary>
 public sealed class ProgramTests
 {
+    /// <summary>
+    /// The program in a window, played as a person plays it: no script, the devices connected, the
+    /// mouse moved and clicked into the window through the X server. The main menu shows over the
+    /// moonlit backdrop; a click on Options opens the options screen and a click on its Back button
+    /// returns to the main menu.
+    /// </summary>
     [Fact]
     public void Window_ReachesTheMainMenuOverTheMoonlitBackdrop_AndItsButtonsAnswerRealClicks()
     {
         using var tmp = new TempDir();
+        // Where the two buttons are at 1280x720: the press-button step finds them, and its clicks are
+        // read back from a recording of a headless run of the same size.
+        var points = ClickPoints(tmp, "btnOptions", "btnOptionsBack");
+
         using var x = VirtualDisplay.Start();
-        var shot = tmp.File("shots/menu.png");
-        var script = tmp.File("menu.txt");
-        // A player skipping the logo and the splash with a key, as the game allows.
-        File.WriteAllText(script, string.Join('\n',
-            "wait 1.5", "key space", "wait 3.8", "key space",
-            "wait-log bShowContinueFalse 30", "wait 1.3",
-            "screenshot " + shot,
-            "press-button btnOptions", "expect-active Canvas/goMenuOptions", "expect-inactive Canvas/goMenuMain",
-            "press-button btnOptionsBack", "expect-active Canvas/goMenuMain") + "\n");
-        var r = ProgramRunner.Run(x.Display, "--script", script, "--data-dir", tmp.File("data"));
+        // A busy virtual display now and then refuses the window; the program says so and stops
+        // (its own tests above), and a player would start it again.
+        using var game = RunningProgram.StartRetrying(3, x.Display, "--windowed", "--resolution", "1280x720", "--data-dir", tmp.File("data"));
+        game.WaitForLog("bShowContinueFalse", 1, 60);
+        Thread.Sleep(1500); // the menu fades in
+        var window = X(x, "search", "--sync", "--name", "^Ashgrove$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
 
-        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.StdErr + "; log: " + ReadLog(tmp));
-        Assert.True(File.Exists(shot), "no screenshot; log: " + ReadLog(tmp));
-        var img = PngImage.Load(shot);
-        Assert.Equal((1280, 720), (img.Width, img.Height));
+        var menuShot = tmp.File("menu.png");
+        Screenshot(x, menuShot);
+        var menu = PngImage.Load(menuShot);
+        Assert.Equal((1280, 720), (menu.Width, menu.Height));
+        AssertMoonlitMenu(menu);
 
+        RealClick(x, window, points[0]);
+        Thread.Sleep(1500);
+        var optionsShot = tmp.File("options.png");
+        Screenshot(x, optionsShot);
+        int changed = ChangedPixels(menu, PngImage.Load(optionsShot));
+        Assert.True(changed > menu.Width * menu.Height / 20, "the click on Options changed only " + changed + " pixels; log: " + game.Log);
+
+        RealClick(x, window, points[1]);
+        // Back on the main menu: its continue button is decided (and logged) again.
+        game.WaitForLog("bShowContinueFalse", 2, 20);
+        Assert.False(game.HasExited, "the program stopped: " + game.Log);
+        Assert.DoesNotContain("Exception", game.Log);
+    }
+
+    private static void AssertMoonlitMenu(PngImage img)
+    {
         var colours = new HashSet<int>();
         int black = 0;
         long sum = 0;
@@ -51,7 +77,70 @@ public sealed class ProgramTests
                 if (cr > 180 && cg > 170 && cb > 150) pale++;
             }
         Assert.True(pale > 2000, "the title is missing: " + pale + " pale pixels");
-        Assert.Contains("Screenshot saved: " + shot, ReadLog(tmp));
+    }
+
+    private static int ChangedPixels(PngImage a, PngImage b)
+    {
+        int changed = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x2 = 0; x2 < a.Width; x2++)
+            {
+                var (ar, ag, ab) = a[x2, y];
+                var (br, bg, bb) = b[x2, y];
+                if (Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb) > 30) changed++;
+            }
+        return changed;
+    }
+
+    /// <summary>The screen points press-button clicks for each element, read from a recorded headless run.</summary>
+    private static List<(int X, int Y)> ClickPoints(TempDir tmp, params string[] buttons)
+    {
+        var script = tmp.File("points.play");
+        File.WriteAllText(script, "wait-log bShowContinueFalse 40\nwait 1.5\n" + string.Join("", buttons.Select(b => "press-button " + b + "\nwait 1.5\n")));
+        var rec = tmp.File("points.input");
+        var r = ProgramRunner.Run(null, "--headless", "--script", script, "--record", rec, "--data-dir", tmp.File("points"));
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var points = new List<(int X, int Y)>();
+        bool wasDown = false;
+        foreach (var line in File.ReadLines(rec))
+        {
+            bool down = line.Contains(" mb=0", StringComparison.Ordinal);
+            if (down && !wasDown)
+            {
+                var p = line.Split(' ').First(f => f.StartsWith("p=", StringComparison.Ordinal))[2..].Split(',');
+                points.Add(((int)MathF.Round(float.Parse(p[0], CultureInfo.InvariantCulture)), (int)MathF.Round(float.Parse(p[1], CultureInfo.InvariantCulture))));
+            }
+            if (!line.StartsWith('@')) wasDown = down;
+        }
+        Assert.Equal(buttons.Length, points.Count);
+        return points;
+    }
+
+    /// <summary>The pointer moved onto the point and the left button pressed and let go a tenth of a second later, through the X server.</summary>
+    private static void RealClick(VirtualDisplay x, string window, (int X, int Y) p)
+    {
+        X(x, "mousemove", "--window", window, p.X.ToString(CultureInfo.InvariantCulture), p.Y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(200);
+        X(x, "mousedown", "1");
+        Thread.Sleep(100);
+        X(x, "mouseup", "1");
+    }
+
+    private static string X(VirtualDisplay x, params string[] args) => Tool(x, "xdotool", args);
+
+    private static void Screenshot(VirtualDisplay x, string file) => Tool(x, "import", "-window", "root", file);
+
+    private static string Tool(VirtualDisplay x, string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = x.Display;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException(tool + " did not start");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(20_000), tool + " " + string.Join(' ', args) + " did not finish");
+        Assert.True(p.ExitCode == 0, tool + " " + string.Join(' ', args) + " failed: " + errors.Result);
+        return output.Result;
     }
 
     [Fact]
@@ -125,6 +214,51 @@ public sealed class ProgramTests
         var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("No display", lines[0]);
+    }
+
+    /// <summary>
+    /// A display that answers but cannot give the window (here: one without OpenGL) ends the
+    /// program with one line and exit 1: the window library would take the process down instead.
+    /// </summary>
+    [Fact]
+    public void DisplayThatCannotGiveAWindow_SaysSoInOneLineAndExits1()
+    {
+        using var tmp = new TempDir();
+        using var x = VirtualDisplay.Start(640, 480, "-extension", "GLX");
+        var r = ProgramRunner.Run(x.Display, "--frames", "5", "--data-dir", tmp.Path);
+        Assert.True(r.ExitCode == 1, "exit " + r.ExitCode + ": " + r.StdErr);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("No window", lines[0]);
+    }
+
+    /// <summary>
+    /// A display that lets only the first few connections through, whichever of the program's
+    /// connections it refuses (its own check's or the window library's): the program makes its
+    /// window and runs, or says so in one line and exits 1; it never crashes.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void DisplayThatRefusesLaterConnections_EndsInOneLineAndExit1_OrRuns(int allowed)
+    {
+        using var tmp = new TempDir();
+        using var x = VirtualDisplay.Start(640, 480);
+        using var limited = LimitedDisplay.Start(x.Display, allowed);
+        var r = ProgramRunner.Run(limited.Display, "--frames", "5", "--data-dir", tmp.Path);
+        if (r.ExitCode == 0)
+        {
+            Assert.True(limited.Connections <= allowed, "ran although " + limited.Connections + " connections were asked for");
+            return;
+        }
+        Assert.True(r.ExitCode == 1, "exit " + r.ExitCode + " after " + limited.Connections + " connection(s): " + r.StdErr);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Matches("^No (display|window): ", lines[0]);
     }
 
     [Fact]

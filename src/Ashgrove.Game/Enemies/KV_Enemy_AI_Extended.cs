@@ -3,6 +3,7 @@ using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Navigation;
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Enemies;
 
@@ -78,12 +79,15 @@ public class KV_Enemy_AI_Extended : Behaviour
     }
 
     /// <summary>Animation event: the kill's camera moment.</summary>
+    [Message]
     public void OnKillCam() => PlayOne(acDeathSeq);
 
     /// <summary>Animation event: the swing.</summary>
+    [Message]
     public void OnAttack() => PlayOne(acAttack);
 
     /// <summary>Animation event: the blow landing.</summary>
+    [Message]
     public void OnHitTarget() => PlayOne(acHit);
 
     private void PlayOne(AudioClip? clip)

@@ -1,6 +1,7 @@
 using System.Collections;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Interactive;
 
@@ -21,6 +22,7 @@ public class KV_Activate_On_Item : Behaviour
     protected override void Awake() => StartSequence(Apply());
 
     /// <summary>Looks at the item's flag again.</summary>
+    [Message]
     public IEnumerator OnActivate(Transform? activator) => Apply();
 
     private IEnumerator Apply()

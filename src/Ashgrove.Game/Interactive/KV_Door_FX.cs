@@ -7,6 +7,7 @@ using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Interactive;
 
@@ -168,6 +169,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Player activation: open a closed door, close an open one, or answer that it is locked.</summary>
+    [Message]
     public void OnActivate(Transform? activator)
     {
         if (bIsBusy || bIgonreInteractions) return;
@@ -192,6 +194,7 @@ public class KV_Door_FX : Behaviour
     public void NoInventoryItemExist() => StartSequence("DisplayLockedMessage");
 
     /// <summary>Sets whether the player may activate the door (a bed in the doorway, a scripted scene).</summary>
+    [Message]
     public void IgnoreInteraction(bool value)
     {
         bIgonreInteractions = value;
@@ -259,6 +262,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>A ghost pushes the door part of the way open (ignores the lock, saves nothing).</summary>
+    [Message]
     public IEnumerator OnGhostOpened()
     {
         fGhostAmount = World.Random.Range(0.25f * fDoorOpenAmount, 0.75f * fDoorOpenAmount);
@@ -348,6 +352,7 @@ public class KV_Door_FX : Behaviour
     // ---- scripted commands ---------------------------------------------------------------------
 
     /// <summary>Locks the door where it stands.</summary>
+    [Message]
     public IEnumerator OnLockDoor()
     {
         eDoorLockState = eDoorLockStateEnum.LOCKED;
@@ -356,6 +361,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Unlocks the door where it stands.</summary>
+    [Message]
     public IEnumerator OnUnLockDoor()
     {
         eDoorLockState = eDoorLockStateEnum.UNLOCKED;
@@ -367,6 +373,7 @@ public class KV_Door_FX : Behaviour
     public void OnGhostSlamLockPush() => StartSequence("OnSlamAndLockDoor");
 
     /// <summary>Slams the door shut at twice the closing rate and locks it.</summary>
+    [Message]
     public IEnumerator OnSlamAndLockDoor()
     {
         World.Logger.Line("slam and lock");
@@ -374,6 +381,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Slams and locks the door for good: the key no longer opens it, and the state is stored whatever the door's saving says.</summary>
+    [Message]
     public IEnumerator OnSlamLockRemoveKey()
     {
         World.Logger.Line("OnSlamLockRemoveKey");
@@ -404,6 +412,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Unlocks the door and closes it.</summary>
+    [Message]
     public IEnumerator OnUnLockCloseDoor()
     {
         World.Logger.Line("OnUnLockCloseDoor");
@@ -411,6 +420,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Unlocks the door and opens it.</summary>
+    [Message]
     public IEnumerator OnUnLockOpenDoor()
     {
         World.Logger.Line("OnUnLockOpenDoor");
@@ -419,6 +429,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Locks the door and opens it (it stays locked while open).</summary>
+    [Message]
     public IEnumerator OnLockAndOpenDoor()
     {
         World.Logger.Line("OnLockAndOpenDoor");

@@ -42,7 +42,7 @@ public sealed class KV_Door_State_Trigger : Behaviour
     {
         aSource = GetComponent<AudioSource>();
         if (goDoorTarget != null && eDoorModeStart != eDoorTriggerEnum.None)
-            goDoorTarget.SendMessage(eDoorModeStart.ToString());
+            goDoorTarget.SendDataMessage(eDoorModeStart.ToString());
     }
 
     /// <inheritdoc/>
@@ -61,7 +61,7 @@ public sealed class KV_Door_State_Trigger : Behaviour
         }
         // "None" names no receiving method: nothing answers it.
         if (goDoorTarget != null && eDoorModeTriggered != eDoorTriggerEnum.None)
-            goDoorTarget.SendMessage(eDoorModeTriggered.ToString());
+            goDoorTarget.SendDataMessage(eDoorModeTriggered.ToString());
         if (bDestroyOnUse)
             World.Destroy(GameObject, aSource != null && sndPush != null ? sndPush.Length + 0.1f : 0f);
     }

@@ -4,6 +4,7 @@ using Ashgrove.Game.Player;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.UI;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Interactive;
 
@@ -110,6 +111,7 @@ public class KV_Drawer_FX : Behaviour
     }
 
     /// <summary>Activation: pull out a closed drawer, push in an open one, or answer that it is locked.</summary>
+    [Message]
     public void OnActivate(Transform? activator)
     {
         if (eDrawerLockState == eDrawerLockStateEnum.LOCKED)
@@ -178,6 +180,7 @@ public class KV_Drawer_FX : Behaviour
     }
 
     /// <summary>A ghost pulls the drawer part of the way out (no journal, ignores the lock).</summary>
+    [Message]
     public IEnumerator OnGhostOpened()
     {
         fGhostAmount = World.Random.Range(0.25f * fOpenAmount, 0.75f * fOpenAmount);

@@ -9,6 +9,7 @@ using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Sequences;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Interactive;
 
@@ -112,13 +113,8 @@ public class KV_HideAway : Behaviour
 
     private void ReadOptions()
     {
-        fSensitivity = Prefs.GetFloat("fSensitivity", 10f);
+        fSensitivity = PlayerView.ApplyOptions(this);
         fFov = Prefs.GetFloat("PlayerFOV", 60f);
-        var cam = PlayerView.MainCamera(this);
-        if (cam == null) return;
-        cam.FieldOfView = fFov;
-        var reticle = cam.Transform.Find("Player_Canvas/imgRecticle");
-        if (reticle != null) reticle.GameObject.SetActive(Prefs.GetInt("RECTICLE", 1) == 1);
     }
 
     // ---- taps and messages -----------------------------------------------------------------------
@@ -148,6 +144,7 @@ public class KV_HideAway : Behaviour
     // ---- entering and leaving --------------------------------------------------------------------
 
     /// <summary>Hides the player whose view hangs under <paramref name="caller"/> (the camera's parent).</summary>
+    [Message]
     public IEnumerator OnActivate(Transform caller)
     {
         if (bInBox || bIsBusy || caller == null || transTractor == null || transCam == null) yield break;

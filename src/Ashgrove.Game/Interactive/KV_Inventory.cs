@@ -13,7 +13,7 @@ public class KV_Inventory : Behaviour
 {
     private List<string> _inventory = new();
 
-    private string[] sRegKeyNames =
+    private static readonly string[] KnownItemNames =
     {
         "Key_Maintenance", "Key_Hospital", "Ravozer_Mask_A", "Ravozer_Mask_B", "Ravozer_Mask_C",
         "Key_Drawer_A", "Key_Drawer_B", "Key_Drawer_C", "Key_Drawer_D", "Key_Drawer_E", "Key_Drawer_F",
@@ -21,6 +21,11 @@ public class KV_Inventory : Behaviour
         "Key_Tunnel_Barrel", "Key_Tunnel_Basement", "Key_Tunnel_Nurses", "Key_Tunnel_Hanks",
         "Key_Nurses_Closet", "Crystal_Ball_Part", "Key_Mary", "Key_June",
     };
+
+    private string[] sRegKeyNames = KnownItemNames;
+
+    /// <summary>True when <paramref name="name"/> is one of the item names whose flags come back at every level start.</summary>
+    public static bool IsKnownItem(string? name) => name != null && Array.IndexOf(KnownItemNames, name) >= 0;
 
     /// <summary>The names held, in the order they were added.</summary>
     internal IReadOnlyList<string> Items => _inventory;

@@ -6,6 +6,7 @@ using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Interactive;
 
@@ -59,6 +60,7 @@ public class KV_InventoryItem : Behaviour
     }
 
     /// <summary>The pick-up, by a double tap or by anything that activates the item.</summary>
+    [Message]
     public IEnumerator OnActivate(Transform? activator)
     {
         OnClicked?.Invoke();

@@ -1,5 +1,6 @@
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Storage;
 
 namespace Ashgrove.Game.Interactive;
 
@@ -30,5 +31,21 @@ internal static class PlayerView
         var cam = MainCamera(b);
         if (cam == null) return;
         cam.GameObject.SendMessageUpwards(message, argument);
+    }
+
+    /// <summary>
+    /// Applies the view options to the main camera as a sequence holding the view reads them: the
+    /// field of view ("PlayerFOV", 60) and the reticle ("RECTICLE", 1: shown), and returns the look
+    /// sensitivity ("fSensitivity", 10).
+    /// </summary>
+    public static float ApplyOptions(Behaviour b)
+    {
+        float sensitivity = Prefs.GetFloat("fSensitivity", 10f);
+        var cam = MainCamera(b);
+        if (cam == null) return sensitivity;
+        cam.FieldOfView = Prefs.GetFloat("PlayerFOV", 60f);
+        var reticle = cam.Transform.Find("Player_Canvas/imgRecticle");
+        if (reticle != null) reticle.GameObject.SetActive(Prefs.GetInt("RECTICLE", 1) == 1);
+        return sensitivity;
     }
 }

@@ -1,6 +1,7 @@
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Player;
 
@@ -20,6 +21,7 @@ public class KV_Animated_FootSteps : Behaviour
     protected override void Start() => aSource = GetComponent<AudioSource>();
 
     /// <summary>One footstep at a slightly random, low pitch (an animation event).</summary>
+    [Message]
     public void PlayFootStep()
     {
         if (aSource == null) return;

@@ -31,6 +31,11 @@ public static class PlayerSteps
     {
         PlayScript.DeclareStep("look-at", 1, 1, LookAt);
         PlayScript.DeclareStep("walk-to", 2, 3, WalkTo);
+        PlayScript.DeclareStep("walk-to-front", 2, 2, WalkToFront);
+        PlayScript.DeclareStep("walk-into", 1, 3, WalkInto);
+        PlayScript.DeclareStep("use", 1, 4, Use);
+        PlayScript.DeclareStep("expect-near", 2, 3, ExpectNear);
+        PlayScript.DeclareStep("expect-held", 1, 1, ExpectHeld);
     }
 
     /// <summary>Adds the steps to a script.</summary>
@@ -70,6 +75,12 @@ public static class PlayerSteps
     {
         if (c.Args.Count != 1) return c.Fail("look-at takes the name of an object");
         var state = c.State as LookState ?? (LookState)(c.State = new LookState());
+        return LookAt(c, state);
+    }
+
+    /// <summary>One frame of turning until the reticle rests on the object named by the step's first argument.</summary>
+    private static PlayStepStatus LookAt(PlayStepContext c, LookState state)
+    {
         if (state.Finishing) return PlayStepStatus.Done;
         if (!Find(c, out var player, out var target, out var failure)) return Release(c, state, failure);
 
@@ -129,6 +140,27 @@ public static class PlayerSteps
             there = AimPoint(target);
         }
 
+        return WalkStep(c, state, player, there, reach);
+    }
+
+    /// <summary>walk-to-front NAME DIST: to the point DIST units in front of the object (a wardrobe's door, a locker's), along its forward.</summary>
+    private static PlayStepStatus WalkToFront(PlayStepContext c)
+    {
+        var state = c.State as WalkState ?? (WalkState)(c.State = new WalkState());
+        if (state.Look.Finishing) return PlayStepStatus.Done;
+        if (!float.TryParse(c.Args[1], NumberStyles.Float, Inv, out var dist) || !float.IsFinite(dist))
+            return c.Fail("walk-to-front: '" + c.Args[1] + "' is not a distance");
+        if (!Find(c, out var player, out var target, out var failure))
+        {
+            StopWalking(c, state);
+            return Release(c, state.Look, failure);
+        }
+        var front = target.Transform.TransformPoint(new Vector3(0f, 0f, dist));
+        return WalkStep(c, state, player, front, 0.3f);
+    }
+
+    private static PlayStepStatus WalkStep(PlayStepContext c, WalkState state, KV_Player_Mobile player, Vector3 there, float reach)
+    {
         var here = player.Transform.Position;
         var flat = new Vector2(there.X - here.X, there.Z - here.Z);
         float distance = flat.Length();
@@ -150,6 +182,13 @@ public static class PlayerSteps
             return Release(c, state.Look, "walk-to " + c.Args[0] + ": stuck at " + Format(here) + ", " + distance.ToString("0.00", Inv) + " units away");
         }
 
+        Steer(c, state, player, flat);
+        return Flush(c, state.Look);
+    }
+
+    /// <summary>Turns the body towards the ground direction <paramref name="flat"/>, the view level, and walks once roughly facing it.</summary>
+    private static void Steer(PlayStepContext c, WalkState state, KV_Player_Mobile player, Vector2 flat)
+    {
         float bodyYaw = player.Transform.EulerAngles.Y;
         float wantYaw = MathF.Atan2(flat.X, flat.Y) * Rotations.Rad2Deg;
         float yawError = Rotations.Wrap180(wantYaw - bodyYaw);
@@ -162,7 +201,191 @@ public static class PlayerSteps
             state.Walking = walk;
             Move(c, state.Look, walk);
         }
-        return Flush(c, state.Look);
+    }
+
+    private sealed class IntoState
+    {
+        public readonly WalkState Walk = new();
+        public Vector3 LastMoved;
+        public float LastMovedAt;
+        public bool Started;
+    }
+
+    /// <summary>
+    /// walk-into NAME [TIMEOUT] or walk-into X Z [TIMEOUT]: walks towards the object (following it
+    /// when it moves) or the point until something takes the player over: a fall caught by a
+    /// respawn, deep water, an enemy's catch. Fails when the player gets there untouched, stops
+    /// moving, or the time-out (30 s) passes.
+    /// </summary>
+    private static PlayStepStatus WalkInto(PlayStepContext c)
+    {
+        var state = c.State as IntoState ?? (IntoState)(c.State = new IntoState());
+        if (state.Walk.Look.Finishing) return PlayStepStatus.Done;
+        float x = 0f, z = 0f;
+        bool isPoint = c.Args.Count >= 2 && float.TryParse(c.Args[0], NumberStyles.Float, Inv, out x) && float.TryParse(c.Args[1], NumberStyles.Float, Inv, out z);
+        float limit = GameSteps.TimeoutArg(c, isPoint ? 2 : 1, 30f);
+        var go = c.World.Find("Player");
+        var player = go == null ? null : go.GetComponent<KV_Player_Mobile>();
+        bool takenOver = player == null || player.bIsPaused || player.bIsDead;
+        if (!state.Started)
+        {
+            if (takenOver) return c.Fail("walk-into " + c.Args[0] + ": the player cannot walk now");
+            state.Started = true;
+            state.LastMoved = player!.Transform.Position;
+            state.LastMovedAt = c.Seconds;
+        }
+        if (takenOver)
+        {
+            StopWalking(c, state.Walk);
+            return Release(c, state.Walk.Look, null);
+        }
+        Vector3 there;
+        if (isPoint)
+        {
+            there = new Vector3(x, 0f, z);
+        }
+        else
+        {
+            var target = GameSteps.FindObject(c.World, c.Args[0]);
+            if (target == null || !target.ActiveInHierarchy)
+            {
+                StopWalking(c, state.Walk);
+                return Release(c, state.Walk.Look, "walk-into " + c.Args[0] + ": no active object of that name");
+            }
+            there = target.Transform.Position;
+        }
+        var here = player!.Transform.Position;
+        var flat = new Vector2(there.X - here.X, there.Z - here.Z);
+        string failure = "";
+        if (flat.Length() < 0.2f) failure = "walk-into " + c.Args[0] + ": reached it at " + Format(here) + " and nothing took the player over";
+        else if (c.Seconds > limit) failure = "walk-into " + c.Args[0] + ": nothing took the player over within " + limit.ToString(Inv) + " s (at " + Format(here) + ")";
+        if (Vector3.Distance(here, state.LastMoved) > 0.1f)
+        {
+            state.LastMoved = here;
+            state.LastMovedAt = c.Seconds;
+        }
+        else if (c.Seconds - state.LastMovedAt > StuckSeconds)
+        {
+            failure = "walk-into " + c.Args[0] + ": stuck at " + Format(here);
+        }
+        if (failure.Length > 0)
+        {
+            StopWalking(c, state.Walk);
+            return Release(c, state.Walk.Look, failure);
+        }
+        Steer(c, state.Walk, player, flat);
+        return Flush(c, state.Walk.Look);
+    }
+
+    private sealed class UseState
+    {
+        public readonly LookState Look = new();
+        public int Phase;
+        public int PhaseStart;
+        public float SecondClickAt;
+        public float WaitFrom;
+    }
+
+    /// <summary>
+    /// use NAME [Component.member VALUE [TIMEOUT]] or use NAME held ITEM [TIMEOUT]: looks at the
+    /// object and double-clicks it, as look-at then double-click would. With a condition it tries
+    /// again, as a player would, until the condition holds (a jammed door, a key to pick up), and
+    /// fails after the time-out (15 s).
+    /// </summary>
+    private static PlayStepStatus Use(PlayStepContext c)
+    {
+        var state = c.State as UseState ?? (UseState)(c.State = new UseState());
+        bool held = c.Args.Count >= 3 && c.Args[1] == "held";
+        bool conditional = c.Args.Count >= 3;
+        if (c.Args.Count == 2) return c.Fail("use takes NAME, NAME Component.member VALUE [TIMEOUT] or NAME held ITEM [TIMEOUT]");
+        float limit = GameSteps.TimeoutArg(c, 3, 15f);
+        var input = c.Input;
+        switch (state.Phase)
+        {
+            case 0:
+            {
+                var status = LookAt(c, state.Look);
+                if (status != PlayStepStatus.Done) return status;
+                state.Phase = 1;
+                state.PhaseStart = c.Frame;
+                input.SetMouseButton(0, true);
+                return PlayStepStatus.Running;
+            }
+            case 1:
+                // The first click is released, the second follows a tenth of a second later.
+                if (c.Frame == state.PhaseStart + 1)
+                {
+                    input.SetMouseButton(0, false);
+                    state.SecondClickAt = c.Seconds + 0.1f;
+                    return PlayStepStatus.Running;
+                }
+                if (c.Seconds < state.SecondClickAt) return PlayStepStatus.Running;
+                input.SetMouseButton(0, true);
+                state.Phase = 2;
+                state.PhaseStart = c.Frame;
+                return PlayStepStatus.Running;
+            case 2:
+                input.SetMouseButton(0, false);
+                if (!conditional) return PlayStepStatus.Done;
+                state.Phase = 3;
+                state.WaitFrom = c.Seconds;
+                return PlayStepStatus.Running;
+            default:
+            {
+                string actual;
+                bool holds = held ? Holds(c.World, c.Args[2], out actual) : GameSteps.ValueHolds(c.World, c.Args[0], c.Args[1], c.Args[2], out actual);
+                if (holds) return PlayStepStatus.Done;
+                if (c.Seconds >= limit) return c.Fail("use " + string.Join(' ', c.Args) + ": still " + actual + " after " + limit.ToString(Inv) + " s of trying");
+                // Give the object a moment to answer, then try again.
+                if (c.Seconds - state.WaitFrom >= 1.5f)
+                {
+                    state.Phase = 0;
+                    state.Look.Settled = 0;
+                    state.Look.Finishing = false;
+                }
+                return PlayStepStatus.Running;
+            }
+        }
+    }
+
+    /// <summary>expect-near NAME DIST or expect-near X Z DIST: the player stands within DIST units of it on the ground.</summary>
+    private static PlayStepStatus ExpectNear(PlayStepContext c)
+    {
+        var go = c.World.Find("Player");
+        if (go == null) return c.Fail("expect-near: there is no player");
+        Vector3 there;
+        float dist;
+        if (TryPoint(c.Args, out var point, out dist) && c.Args.Count == 3)
+        {
+            there = new Vector3(point.X, 0f, point.Y);
+        }
+        else
+        {
+            if (c.Args.Count != 2 || !float.TryParse(c.Args[1], NumberStyles.Float, Inv, out dist)) return c.Fail("expect-near takes NAME DIST or X Z DIST");
+            var target = GameSteps.FindObject(c.World, c.Args[0]);
+            if (target == null) return c.Fail("expect-near: no object " + c.Args[0]);
+            there = target.Transform.Position;
+        }
+        var here = go.Transform.Position;
+        float d = new Vector2(there.X - here.X, there.Z - here.Z).Length();
+        return d <= dist ? PlayStepStatus.Done : c.Fail("expect-near " + string.Join(' ', c.Args) + ": the player is at " + Format(here) + ", " + d.ToString("0.00", Inv) + " units away");
+    }
+
+    /// <summary>expect-held ITEM: the player's inventory holds the item.</summary>
+    private static PlayStepStatus ExpectHeld(PlayStepContext c)
+        => Holds(c.World, c.Args[0], out var actual) ? PlayStepStatus.Done : c.Fail("expect-held " + c.Args[0] + ": " + actual);
+
+    private static bool Holds(World world, string item, out string actual)
+    {
+        var go = world.Find("Player");
+        var inventory = go == null ? null : go.GetComponentInChildren<Ashgrove.Game.Interactive.KV_Inventory>();
+        if (inventory == null)
+        {
+            actual = "the player carries no inventory";
+            return false;
+        }
+        actual = "held: " + (inventory.Items.Count == 0 ? "nothing" : string.Join(", ", inventory.Items));
+        return inventory.Items.Contains(item);
     }
 
     // ---- input -------------------------------------------------------------------------------------

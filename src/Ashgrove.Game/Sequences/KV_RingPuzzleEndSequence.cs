@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Ashgrove.Game.Shell;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Messages;
@@ -182,7 +183,7 @@ public class KV_RingPuzzleEndSequence : Behaviour
 
         Prefs.SetInt("PlayerStartLocation", 0);
         if (goCanvas == null) goCanvas = World.Find("Canvas");
-        SpiritLevelChange.Run(this, 0, strNextLevel, strLoadingText, true);
+        LevelExit.Change(this, 0, strNextLevel, strLoadingText, true);
     }
 
     private static Quaternion LookTowards(Vector3 from, Vector3 to, Quaternion fallback)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashgrove.Game.Interactive;
+using Ashgrove.Game.Shell;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Input;
 using Ashgrove.Platform.Messages;
@@ -104,7 +105,7 @@ public class KV_Spirit_World_Portal : Behaviour
         bool completed = Prefs.GetBool(strNextLevel, false);
         // Each portal shows its own symbol: the flag goes on the renderer's own material, not on the one all portals share.
         var mat = rendPortal?.GetMaterialForWrite();
-        if (!SpiritLevelChange.IsKnownLevel(World, strNextLevel))
+        if (string.IsNullOrWhiteSpace(strNextLevel) || !World.Scenes.IsKnownScene(strNextLevel))
         {
             World.Logger.Line("Portal '" + GameObject.Path + "' leads to '" + strNextLevel + "', which is not a level of the game; it stays closed");
             bClosed = true;
@@ -169,7 +170,7 @@ public class KV_Spirit_World_Portal : Behaviour
         if (col != null) col.Enabled = false;
         goEnter?.SetActive(false);
         PlayerView.SendUpwards(this, "PlayerPaused", true);
-        if (!SpiritLevelChange.Run(this, intStartLocation, strNextLevel, strLoadingText, bSaveLastLevel))
+        if (!LevelExit.Change(this, intStartLocation, strNextLevel, strLoadingText, bSaveLastLevel))
             PlayerView.SendUpwards(this, "PlayerPaused", false);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Ashgrove.Platform;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Shell;
 
@@ -49,6 +50,7 @@ public class KV_Journal_Entry : Behaviour
     }
 
     /// <summary>Used: adds the entry in the <see cref="eJournalModeEnum.SNDMSG"/> mode only.</summary>
+    [Message]
     public void OnActivate(Transform? activator)
     {
         _ = activator;

@@ -3,6 +3,7 @@ using Ashgrove.Platform.Input;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.Timing;
 using Ashgrove.Platform.UI;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Shell;
 
@@ -69,6 +70,7 @@ public partial class UIMain
     }
 
     /// <summary>Back to the main menu (options, credits and confirm-new-game).</summary>
+    [Message]
     public void ButtonMenuMain()
     {
         PlayButtonSound();
@@ -76,6 +78,7 @@ public partial class UIMain
     }
 
     /// <summary>The main menu's new game: asks first when a saved level exists.</summary>
+    [Message]
     public void ButtonMenuConfirmNG()
     {
         PlayButtonSound();
@@ -84,6 +87,7 @@ public partial class UIMain
     }
 
     /// <summary>The confirmed new game.</summary>
+    [Message]
     public void ButtonMenuNewGame()
     {
         PlayButtonSound();
@@ -92,6 +96,7 @@ public partial class UIMain
     }
 
     /// <summary>Continue the stored level.</summary>
+    [Message]
     public void ButtonMenuContinue()
     {
         PlayButtonSound();
@@ -99,6 +104,7 @@ public partial class UIMain
     }
 
     /// <summary>The options screen.</summary>
+    [Message]
     public void ButtonMenuOptions()
     {
         PlayButtonSound();
@@ -107,6 +113,7 @@ public partial class UIMain
     }
 
     /// <summary>The credits screen.</summary>
+    [Message]
     public void ButtonMenuCredits()
     {
         PlayButtonSound();
@@ -114,6 +121,7 @@ public partial class UIMain
     }
 
     /// <summary>Quits the game.</summary>
+    [Message]
     public void ButtonMenuExit()
     {
         PlayButtonSound();
@@ -121,6 +129,7 @@ public partial class UIMain
     }
 
     /// <summary>Play again from the end screen.</summary>
+    [Message]
     public void ButtonMenuPlayAgain()
     {
         PlayButtonSound();
@@ -128,6 +137,7 @@ public partial class UIMain
     }
 
     /// <summary>The start screen's button: into the first level.</summary>
+    [Message]
     public void ButtonResumeStartScreen()
     {
         PlayButtonSound();
@@ -135,6 +145,7 @@ public partial class UIMain
     }
 
     /// <summary>Exit from the death or pause screen to the main menu.</summary>
+    [Message]
     public void ButtonGameOverExit()
     {
         PlayButtonSound();
@@ -142,6 +153,7 @@ public partial class UIMain
     }
 
     /// <summary>Writes to the developer.</summary>
+    [Message]
     public void ButtonMenuEmail()
     {
         PlayButtonSound();
@@ -149,6 +161,7 @@ public partial class UIMain
     }
 
     /// <summary>The game's web page.</summary>
+    [Message]
     public void ButtonMenuWeblink()
     {
         PlayButtonSound();
@@ -156,6 +169,7 @@ public partial class UIMain
     }
 
     /// <summary>The developer's store page.</summary>
+    [Message]
     public void ButtonMenuGooglePlay()
     {
         PlayButtonSound();
@@ -163,6 +177,7 @@ public partial class UIMain
     }
 
     /// <summary>The first social page.</summary>
+    [Message]
     public void ButtonMenuTwitter()
     {
         PlayButtonSound();
@@ -170,6 +185,7 @@ public partial class UIMain
     }
 
     /// <summary>The second social page.</summary>
+    [Message]
     public void ButtonMenuFaceBook()
     {
         PlayButtonSound();
@@ -177,6 +193,7 @@ public partial class UIMain
     }
 
     /// <summary>The HUD's pause button (and the pause screen's resume): only while a level runs and the pause is allowed.</summary>
+    [Message]
     public void OnBtnPause()
     {
         if ((eMenuState == eMenuStateEnum.Hud || eMenuState == eMenuStateEnum.Pause) && bGameRunning && !bPauseDisabled)
@@ -184,6 +201,7 @@ public partial class UIMain
     }
 
     /// <summary>The HUD's journal button: only while a level runs.</summary>
+    [Message]
     public void OnBtnJournal()
     {
         if ((eMenuState == eMenuStateEnum.Hud || eMenuState == eMenuStateEnum.Journal) && bGameRunning)
@@ -193,6 +211,7 @@ public partial class UIMain
     // ---- options -------------------------------------------------------------------------------
 
     /// <summary>The master volume: stored, shown as 0..10 on both screens, and heard.</summary>
+    [Message]
     public void OnVolumeChange(float value)
     {
         fAudioMax = value;
@@ -205,6 +224,7 @@ public partial class UIMain
     }
 
     /// <summary>The look sensitivity: stored and shown on both screens.</summary>
+    [Message]
     public void OnLookSenseChange(float value)
     {
         Prefs.SetFloat("fSensitivity", value);
@@ -214,6 +234,7 @@ public partial class UIMain
     }
 
     /// <summary>The field of view: stored and shown on both screens; the camera takes it when the player next reads its options.</summary>
+    [Message]
     public void OnFOVChange(float value)
     {
         Prefs.SetFloat("PlayerFOV", value);
@@ -223,6 +244,7 @@ public partial class UIMain
     }
 
     /// <summary>Vertical sync on or off: stored and applied now.</summary>
+    [Message]
     public void OnVSync(bool bValue)
     {
         Prefs.SetInt("VSYNC", bValue ? 1 : 0);
@@ -230,6 +252,7 @@ public partial class UIMain
     }
 
     /// <summary>The reticle shown or hidden: stored, and both toggles set to it.</summary>
+    [Message]
     public void OnRecticle(bool bValue)
     {
         Prefs.SetInt("RECTICLE", bValue ? 1 : 0);
@@ -286,6 +309,7 @@ public partial class UIMain
     }
 
     /// <summary>Full screen or a window: stored and asked of the window.</summary>
+    [Message]
     public void OnFullscreenChange(bool bValue)
     {
         Prefs.SetInt(GameSettings.KeyWindowMode, bValue ? 1 : 0);
@@ -293,6 +317,7 @@ public partial class UIMain
     }
 
     /// <summary>The next window size of <see cref="strResolutions"/>: stored, shown and asked of the window.</summary>
+    [Message]
     public void OnResolutionNext()
     {
         PlayButtonSound();
@@ -305,6 +330,7 @@ public partial class UIMain
     }
 
     /// <summary>The brightness: stored, shown and applied to the picture.</summary>
+    [Message]
     public void OnBrightnessChange(float value)
     {
         float v = Math.Clamp(value, GameSettings.BrightnessMin, GameSettings.BrightnessMax);
@@ -327,6 +353,7 @@ public partial class UIMain
     }
 
     /// <summary>Inverted vertical look: stored and applied to the look input.</summary>
+    [Message]
     public void OnInvertLookChange(bool bValue)
     {
         Prefs.SetBool(GameSettings.KeyInvertLook, bValue);
@@ -334,9 +361,11 @@ public partial class UIMain
     }
 
     /// <summary>Head bob: stored; the player reads it with its options.</summary>
+    [Message]
     public void OnHeadBobChange(bool bValue) => Prefs.SetBool(GameSettings.KeyHeadBob, bValue);
 
     /// <summary>Mouse look: stored; the player reads it with its options.</summary>
+    [Message]
     public void OnMouseLookChange(bool bValue) => Prefs.SetBool(GameSettings.KeyMouseLook, bValue);
 
     /// <summary>

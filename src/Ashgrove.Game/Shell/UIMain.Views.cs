@@ -5,6 +5,7 @@ using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.Timing;
 using Ashgrove.Platform.UI;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Shell;
 
@@ -42,6 +43,7 @@ public partial class UIMain
     }
 
     /// <summary>Opens or closes the note view.</summary>
+    [Message]
     public void OnToggleNote() => ToggleView(eMenuStateEnum.NoteView);
 
     /// <summary>Shows the pieces of a poster found so far, then opens the poster view.</summary>
@@ -72,6 +74,7 @@ public partial class UIMain
     }
 
     /// <summary>Opens or closes the poster view; closing the final poster starts the final sequence.</summary>
+    [Message]
     public void OnTogglePoster() => ToggleView(eMenuStateEnum.PosterView);
 
     /// <summary>Opens (with its text rebuilt) or closes the journal view.</summary>

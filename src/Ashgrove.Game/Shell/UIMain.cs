@@ -140,6 +140,9 @@ public partial class UIMain : Behaviour
     /// <summary>The link addresses of the menus (content/data), read when the shell starts.</summary>
     public Ashgrove_Links? agrLinks;
 
+    /// <summary>The scenes a player may be put into (content/data): only these are entered, only its levels stored.</summary>
+    public Ashgrove_Levels? agrLevels;
+
     private Transform? transPlayerCam;
     private string strCompanyWeb = "";
     private string strGooglePlay = "";
@@ -607,6 +610,14 @@ public partial class UIMain : Behaviour
         yield return FadeOutScreen(1f);
 
         string strLevel = Prefs.GetString("LastLoadedLevel", FirstLevelName);
+        if (!IsStoredLevel(strLevel))
+        {
+            // A stored name that is no level (an older build's, or a hand-edited store) is dropped,
+            // so that continue does not lead there again.
+            Prefs.DeleteKey("LastLoadedLevel");
+            yield return RefuseLevel(strLevel);
+            yield break;
+        }
         yield return LoadLevel(strLevel);
         if (bLastLoadFailed)
         {
@@ -627,6 +638,7 @@ public partial class UIMain : Behaviour
     /// A level exit, portal or scripted end: <paramref name="objParms"/> holds the level's scene
     /// name, the caption of the loading screen and whether to store the level for continue.
     /// </summary>
+    [Ashgrove.Platform.Messages.Message]
     public IEnumerator ChangeLevel(object? objParms)
     {
         if (!LevelChangeRequest.TryRead(objParms, out var request, out var problem))
@@ -636,8 +648,15 @@ public partial class UIMain : Behaviour
         }
         // The level is over from here: the pause and journal buttons no longer answer.
         bGameRunning = false;
+        if (!IsPlayable(request.strLevel))
+        {
+            yield return RefuseLevel(request.strLevel);
+            yield break;
+        }
         string? previousLevel = Prefs.HasKey("LastLoadedLevel") ? Prefs.GetString("LastLoadedLevel") : null;
-        if (request.bSave) Prefs.SetString("LastLoadedLevel", request.strLevel);
+        // Only the game's own levels become the one continue returns to.
+        bool bStore = request.bSave && IsStoredLevel(request.strLevel);
+        if (bStore) Prefs.SetString("LastLoadedLevel", request.strLevel);
         if (txtLevelChange != null) txtLevelChange.Value = request.strCaption;
 
         StartSequence(SetAudioListenerToMenu());
@@ -653,7 +672,7 @@ public partial class UIMain : Behaviour
         if (bLastLoadFailed)
         {
             // A level that cannot be loaded must not become the one continue tries.
-            if (request.bSave)
+            if (bStore)
             {
                 if (previousLevel != null) Prefs.SetString("LastLoadedLevel", previousLevel);
                 else Prefs.DeleteKey("LastLoadedLevel");
@@ -766,6 +785,11 @@ public partial class UIMain : Behaviour
         if (imgFader != null) imgFader.Colour = Colour.Black;
         if (txtLevelChange != null) txtLevelChange.Value = "Loading...";
         ChangeMenuState(eMenuStateEnum.LevelChange);
+        if (!IsPlayable(strLevel))
+        {
+            yield return RefuseLevel(strLevel);
+            yield break;
+        }
         yield return FadeOutScreen(1f);
         yield return LoadLevel(strLevel);
         if (bLastLoadFailed)
@@ -773,7 +797,8 @@ public partial class UIMain : Behaviour
             yield return LevelLoadFailed(strLevel);
             yield break;
         }
-        Prefs.SetString("LastLoadedLevel", strLevel);
+        // A practice yard is played but never replaces the player's saved level.
+        if (IsStoredLevel(strLevel)) Prefs.SetString("LastLoadedLevel", strLevel);
         yield return FadeInScreen(1f);
         ChangeMenuState(eMenuStateEnum.Hud);
         yield return WaitForPlayer();
@@ -801,6 +826,22 @@ public partial class UIMain : Behaviour
         MusicFade(FadeInAudio(0.5f));
         ListenerFade(FadeInAudioListener(0.5f));
         yield return FadeOutScreen(1f);
+    }
+
+    /// <summary>
+    /// True for a scene a player can be put into: one of the game's levels or a practice yard.
+    /// Without the list (a shell wired without it) only the first level is.
+    /// </summary>
+    public bool IsPlayable(string? strLevel) => agrLevels != null ? agrLevels.IsPlayable(strLevel) : strLevel == FirstLevelName;
+
+    /// <summary>True for one of the game's own levels, the only scenes stored as progress.</summary>
+    public bool IsStoredLevel(string? strLevel) => agrLevels != null ? agrLevels.IsLevel(strLevel) : strLevel == FirstLevelName;
+
+    /// <summary>A scene that is no level (it has no player to wait for): the main menu with the message an unknown name gets.</summary>
+    private IEnumerator RefuseLevel(string strLevel)
+    {
+        strLastLoadError = "not one of the game's levels";
+        return LevelLoadFailed(strLevel);
     }
 
     private void ShowMenuMessage(string text)

@@ -1,4 +1,5 @@
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Triggers;
 
@@ -12,6 +13,7 @@ public class KV_EnableObjectOnActivate : Behaviour
     public bool bActiveOn;
 
     /// <summary>Switches the target.</summary>
+    [Message]
     public void OnActivate(Transform? activator)
     {
         if (goTarget != null) goTarget.SetActive(bActiveOn);

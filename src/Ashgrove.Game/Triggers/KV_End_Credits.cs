@@ -1,4 +1,5 @@
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Triggers;
 
@@ -6,5 +7,6 @@ namespace Ashgrove.Game.Triggers;
 public class KV_End_Credits : Behaviour
 {
     /// <summary>The credits' scroll animation has ended (an animation event).</summary>
+    [Message]
     public void OnCreditsComplete() => SendMessageUpwards("EndGameToMenu");
 }

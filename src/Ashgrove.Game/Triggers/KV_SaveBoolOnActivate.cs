@@ -1,4 +1,5 @@
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Triggers;
 
@@ -12,6 +13,7 @@ public class KV_SaveBoolOnActivate : Behaviour
     public bool bValue;
 
     /// <summary>Writes the report line.</summary>
+    [Message]
     public void OnActivate(Transform? activator)
     {
         string who = activator == null ? "" : activator.GameObject.Name;

@@ -1,4 +1,5 @@
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Triggers;
 
@@ -9,11 +10,13 @@ public class KV_SendMessageOnActivate : Behaviour
     public GameObject? goTarget;
 
     /// <summary>The message name.</summary>
+    [MessageName(nameof(goTarget))]
     public string strFunction = "OnDisableCollider";
 
     /// <summary>Passes the activation on.</summary>
+    [Message]
     public void OnActivate(Transform? activator)
     {
-        if (goTarget != null) goTarget.SendMessage(strFunction);
+        if (goTarget != null) goTarget.SendDataMessage(strFunction);
     }
 }

@@ -1,4 +1,5 @@
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Triggers;
 
@@ -9,11 +10,13 @@ public class KV_SendMessage_OnActivate : Behaviour
     public GameObject? goTarget;
 
     /// <summary>The message name.</summary>
+    [MessageName(nameof(goTarget))]
     public string strMessage = "";
 
     /// <summary>Passes the activation on.</summary>
+    [Message]
     public void OnActivate(Transform? activator)
     {
-        if (goTarget != null) goTarget.SendMessage(strMessage);
+        if (goTarget != null) goTarget.SendDataMessage(strMessage);
     }
 }

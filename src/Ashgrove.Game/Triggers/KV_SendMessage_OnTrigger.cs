@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 
@@ -10,6 +11,7 @@ public class KV_SendMessage_OnTrigger : Behaviour
     public GameObject? goTarget;
 
     /// <summary>The message name.</summary>
+    [MessageName(nameof(goTarget))]
     public string strMessage = "";
 
     /// <summary>Pass the transform of whoever entered.</summary>
@@ -19,6 +21,6 @@ public class KV_SendMessage_OnTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Who.IsPlayerByLayer(other) || goTarget == null) return;
-        goTarget.SendMessage(strMessage, bSendParms ? other.Transform : null);
+        goTarget.SendDataMessage(strMessage, bSendParms ? other.Transform : null);
     }
 }

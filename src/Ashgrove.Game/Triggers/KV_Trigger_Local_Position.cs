@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Triggers;
 
@@ -30,6 +31,7 @@ public class KV_Trigger_Local_Position : Behaviour
     }
 
     /// <summary>Starts a move to the end position (a second activation during a move runs a second move beside it).</summary>
+    [Message]
     public IEnumerator OnActivate()
     {
         var t = trans ?? Transform;

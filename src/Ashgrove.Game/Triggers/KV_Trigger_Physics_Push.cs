@@ -1,5 +1,6 @@
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Triggers;
 
@@ -50,6 +51,7 @@ public class KV_Trigger_Physics_Push : Behaviour
     }
 
     /// <summary>Gives every found body its kick.</summary>
+    [Message]
     public void OnPushObjects()
     {
         foreach (var body in rb)

@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 
@@ -13,6 +14,7 @@ public class KV_Trigger_SendMessage_Multi : Behaviour
         public GameObject? goTarget;
 
         /// <summary>The message name.</summary>
+        [MessageName(nameof(goTarget))]
         public string strMessage = "";
     }
 
@@ -24,6 +26,6 @@ public class KV_Trigger_SendMessage_Multi : Behaviour
     {
         if (!Who.IsPlayerByLayer(other)) return;
         foreach (var m in cMessageTargets)
-            if (m != null && m.goTarget != null) m.goTarget.SendMessage(m.strMessage);
+            if (m != null && m.goTarget != null) m.goTarget.SendDataMessage(m.strMessage);
     }
 }

@@ -182,7 +182,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             log("Material '" + m.Name + "' names the shader '" + m.Shader + "', which surfaces cannot use; it is drawn with " + Shaders.Lit);
         var c = m.Colour;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture != null ? gpu.Texture(m.MainTexture) : WhiteTexture;
+        // A surface with no texture of its own but a "_Caustics" one is a caustics decal: it shows
+        // the frame its projector last set.
+        var albedo = m.MainTexture ?? m.GetTexture("_Caustics");
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo != null ? gpu.Texture(albedo) : WhiteTexture;
         if (!IsValid) return true;
         var e = m.Emission;
         SetVec3(locEmission, new Vector3(e.R, e.G, e.B));

@@ -238,7 +238,7 @@ public sealed class Animator : Behaviour
         foreach (var e in firing)
         {
             if (IsDestroyed || !IsAttached) return;
-            GameObject.SendMessage(e.Handler, e.Argument);
+            GameObject.SendDataMessage(e.Handler, e.Argument);
         }
         if (current != cur) return; // an event handler switched state; the next evaluation poses it
 

@@ -56,7 +56,8 @@ public sealed class KeyframeAnimation : Behaviour
     /// <summary>Speed of every clip (multiplied by each clip's own speed).</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>The named message sent to this object when a clip that does not loop reaches its end (empty: none).</summary>
+    /// <summary>The named message sent to this object when a clip that does not loop reaches its end (empty: none); only a marked receiver gets it.</summary>
+    [Messages.MessageName]
     public string EndMessage { get; set; } = "";
 
     /// <summary>True while a clip plays.</summary>
@@ -131,9 +132,9 @@ public sealed class KeyframeAnimation : Behaviour
         foreach (var e in firing)
         {
             if (IsDestroyed) return;
-            GameObject.SendMessage(e.Handler, e.Argument);
+            GameObject.SendDataMessage(e.Handler, e.Argument);
         }
-        if (ended && EndMessage.Length > 0 && !IsDestroyed) GameObject.SendMessage(EndMessage);
+        if (ended && EndMessage.Length > 0 && !IsDestroyed) GameObject.SendDataMessage(EndMessage);
     }
 
     private string Where => IsAttached ? GameObject.Path : "?";

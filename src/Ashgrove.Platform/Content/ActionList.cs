@@ -66,7 +66,7 @@ public sealed class ActionList
     private static void Send(ActionEntry e, object? value)
     {
         if (e.Target == null || string.IsNullOrEmpty(e.Message)) return;
-        e.Target.SendMessage(e.Message, e.Argument ?? value);
+        e.Target.SendDataMessage(e.Message, e.Argument ?? value);
     }
 
     /// <summary>Runs the actions in order (receiver not required).</summary>
@@ -77,7 +77,7 @@ public sealed class ActionList
         foreach (var e in snapshot)
         {
             if (e.Target == null || string.IsNullOrEmpty(e.Message)) continue;
-            e.Target.SendMessage(e.Message, e.Argument);
+            e.Target.SendDataMessage(e.Message, e.Argument);
         }
     }
 }

@@ -35,9 +35,11 @@ public sealed class ContentValidator
     {
         // A prefab's mistake seen from each scene that uses it and from the prefab itself is one line.
         var sink = new ProblemSink();
-        foreach (var file in ContentFiles()) sink.AddRange(ValidateFile(file));
+        var files = ContentFiles();
+        foreach (var file in files) sink.AddRange(ValidateFile(file));
         var lines = sink.Problems.Select(p => p.ToString()).ToList();
         lines.AddRange(RunCheckers());
+        lock (CheckersGate) CheckedFiles = files.Count + (Checkers.Count > 0 ? RecipeFiles().Count : 0);
         return lines;
     }
 
@@ -46,33 +48,78 @@ public sealed class ContentValidator
     {
         var sink = new ProblemSink();
         var lines = new List<string>();
-        List<string>? others = null;
+        // Files of the content folder outside its scenes, prefabs and data: what the checkers read.
+        var others = new List<(string File, string Label)>();
+        CheckedFiles = 0;
         foreach (var given in files)
         {
             var file = Locate(given);
             if (file == null)
             {
-                lines.Add(given + ":1:1: no such file");
+                lines.Add(Logging.Logger.Safe(given) + ":1:1: no such file");
                 continue;
             }
-            if (KindOf(file) == FileKind.Other) (others ??= new List<string>()).Add(content.LabelOf(file));
-            else sink.AddRange(ValidateFile(file));
+            var kind = KindOf(file);
+            if (kind == FileKind.Recipe || (kind == FileKind.Other && InContent(file) && file.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase)))
+            {
+                others.Add((file, content.LabelOf(file)));
+                continue;
+            }
+            CountAndAdd(sink, ValidateFile(file));
         }
-        lines.InsertRange(0, sink.Problems.Select(p => p.ToString()));
-        if (others != null)
+        if (others.Count > 0)
         {
             // Checkers look at the whole folder; keep what they say about the files asked for.
-            foreach (var line in RunCheckers())
-                if (others.Any(o => line.StartsWith(o + ":", StringComparison.Ordinal))) lines.Add(line);
+            var said = RunCheckers();
+            foreach (var (file, label) in others)
+            {
+                var about = said.Where(l => l.StartsWith(label + ":", StringComparison.Ordinal)).ToList();
+                if (about.Count > 0 || KindOf(file) == FileKind.Recipe)
+                {
+                    CheckedFiles++;
+                    lines.AddRange(about);
+                }
+                else CountAndAdd(sink, ValidateFile(file)); // nothing reads it as a recipe: taken by what it holds
+            }
         }
+        lines.InsertRange(0, sink.Problems.Select(p => p.ToString()));
         return lines;
     }
 
-    /// <summary>The problems of one scene, prefab or data file.</summary>
+    private void CountAndAdd(ProblemSink sink, IReadOnlyList<ContentProblem> found)
+    {
+        sink.AddRange(found);
+        if (!found.Any(p => p.Message.StartsWith(NotContent, StringComparison.Ordinal) || p.Message.StartsWith("the file does not parse", StringComparison.Ordinal))) CheckedFiles++;
+    }
+
+    private bool InContent(string full)
+    {
+        var rel = Path.GetRelativePath(Path.GetFullPath(content.Root), full);
+        return !rel.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(rel);
+    }
+
+    /// <summary>How many files the last <see cref="ValidateAll"/> or <see cref="Validate"/> really checked (recipe files included).</summary>
+    public int CheckedFiles { get; private set; }
+
+    private const string NotContent = "not a scene, prefab or data file";
+
+    /// <summary>
+    /// The problems of one scene, prefab or data file. A file in the scenes, prefabs or data folder
+    /// is taken as that; any other is taken by what it holds (<c>objects:</c> or <c>settings:</c>
+    /// make a scene, <c>root:</c> a prefab, <c>type:</c> a data asset), and a file that is none of
+    /// these (or not YAML at all) is refused.
+    /// </summary>
     public IReadOnlyList<ContentProblem> ValidateFile(string file)
     {
         var full = Path.GetFullPath(file);
-        switch (KindOf(full))
+        var kind = KindOf(full);
+        if (kind == FileKind.Other)
+        {
+            var (byShape, problems) = KindByShape(full);
+            if (problems != null) return problems;
+            kind = byShape;
+        }
+        switch (kind)
         {
             case FileKind.Scene:
             {
@@ -92,8 +139,40 @@ public sealed class ContentValidator
                 return sink.Problems;
             }
             default:
-                return new[] { new ContentProblem(content.LabelOf(full), 1, 1, "", "", "not a scene, prefab or data file") };
+                return new[] { new ContentProblem(content.LabelOf(full), 1, 1, "", "", NotContent + (kind == FileKind.Recipe ? " (a recipe file is checked with the whole content folder)" : "")) };
         }
+    }
+
+    /// <summary>The largest file taken for content by what it holds: content files are a few hundred kilobytes.</summary>
+    private const long MaxShapeBytes = 16 * 1024 * 1024;
+
+    /// <summary>What a file outside the content folders holds, or the problems that stop it being read.</summary>
+    private (FileKind Kind, IReadOnlyList<ContentProblem>? Problems) KindByShape(string full)
+    {
+        var label = content.LabelOf(full);
+        ContentProblem[] Refuse(string why) => new[] { new ContentProblem(label, 1, 1, "", "", why) };
+        if (!full.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) && !full.EndsWith(".yml", StringComparison.OrdinalIgnoreCase))
+            return (FileKind.Other, Refuse(NotContent + " (content files are .yaml)"));
+        string text;
+        try
+        {
+            if (new FileInfo(full).Length > MaxShapeBytes) return (FileKind.Other, Refuse(NotContent + " (far too large for one)"));
+            text = File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (FileKind.Other, Refuse("the file cannot be read: " + e.Message));
+        }
+        var sink = new ProblemSink();
+        if (!Yaml.YamlReader.TryRead(text, new Yaml.SourceFile(label), sink, out var root) || sink.Count > 0)
+            return (FileKind.Other, sink.Count > 0 ? sink.Problems : Refuse(NotContent));
+        if (root is Yaml.YMapping m)
+        {
+            if (m.Get("objects") != null || m.Get("settings") != null) return (FileKind.Scene, null);
+            if (m.Get("root") != null) return (FileKind.Prefab, null);
+            if (m.Get("type") != null) return (FileKind.Data, null);
+        }
+        return (FileKind.Other, Refuse(NotContent));
     }
 
     /// <summary>
@@ -122,16 +201,8 @@ public sealed class ContentValidator
         int checkedFiles;
         try
         {
-            if (files == null || files.Length == 0)
-            {
-                checkedFiles = validator.ContentFiles().Count;
-                lines = validator.ValidateAll();
-            }
-            else
-            {
-                checkedFiles = files.Length;
-                lines = validator.Validate(files);
-            }
+            lines = files == null || files.Length == 0 ? validator.ValidateAll() : validator.Validate(files);
+            checkedFiles = validator.CheckedFiles;
         }
         catch (Exception e)
         {
@@ -143,7 +214,7 @@ public sealed class ContentValidator
         return lines.Count == 0 ? 0 : 1;
     }
 
-    private enum FileKind { Scene, Prefab, Data, Other }
+    private enum FileKind { Scene, Prefab, Data, Recipe, Other }
 
     private FileKind KindOf(string full)
     {
@@ -152,7 +223,28 @@ public sealed class ContentValidator
         if (SameFolder(dir, content.ScenesFolder)) return FileKind.Scene;
         if (SameFolder(dir, content.PrefabsFolder)) return FileKind.Prefab;
         if (SameFolder(dir, content.DataFolder)) return FileKind.Data;
+        if (RecipeFiles().Contains(full, StringComparer.Ordinal)) return FileKind.Recipe;
         return FileKind.Other;
+    }
+
+    /// <summary>The recipe files the registered checkers read: the four at the top of the content folder, the clips and the animators.</summary>
+    private List<string> RecipeFiles()
+    {
+        var files = new List<string>();
+        foreach (var name in new[] { Generated.GeneratedAssets.TexturesFile, Generated.GeneratedAssets.MaterialsFile, Generated.GeneratedAssets.SoundsFile, Generated.GeneratedAssets.CurvesFile })
+        {
+            var f = Path.GetFullPath(Path.Combine(content.Root, name));
+            if (File.Exists(f)) files.Add(f);
+        }
+        foreach (var folder in new[] { Generated.GeneratedAssets.ClipsFolder, Generated.GeneratedAssets.AnimatorsFolder })
+        {
+            var dir = Path.Combine(content.Root, folder);
+            if (!Directory.Exists(dir)) continue;
+            var found = Directory.EnumerateFiles(dir, "*.yaml").Select(Path.GetFullPath).ToList();
+            found.Sort(StringComparer.Ordinal);
+            files.AddRange(found);
+        }
+        return files;
     }
 
     private static bool SameFolder(string a, string b) =>

@@ -11,6 +11,12 @@ namespace Ashgrove.Platform.Content;
 /// <see cref="LoadSceneAsync"/> reads and checks the file on a background thread and hands over at
 /// the start of a later frame; <see cref="LoadScene"/> does it all now. Problems in the files are
 /// written to the log, one line each, and the scene still loads what it can.
+/// <para>
+/// Each scene that comes into place gets its look from its <c>settings:</c> (fog, ambient, clear
+/// colour) and, unless it says <c>navigation: false</c> (and but for the boot scene), a walkable
+/// mesh baked from its static colliders, through the navigation cache (on disk too when the
+/// program gives it a folder) so that an unchanged level is not baked again.
+/// </para>
 /// </summary>
 public sealed class SceneManager : WorldSystem
 {
@@ -152,8 +158,42 @@ public sealed class SceneManager : WorldSystem
         ActiveSettings = plan.Settings;
         LastProblems = sink.Problems;
         foreach (var p in sink.Problems) World.Logger.Line(p.ToString());
+        ApplySettings(plan.Settings);
+        BakeNavigation(op.SceneName, plan.Settings);
         op.Finish(sink.Problems, null);
         SceneLoaded?.Invoke(op.SceneName);
+    }
+
+    /// <summary>The scene's picture settings: fog (colour, start, end), ambient and clear colour; what it leaves out takes the defaults.</summary>
+    private void ApplySettings(SceneSettings s)
+    {
+        var r = World.Rendering.Settings;
+        var defaults = new Rendering.RenderSettings();
+        r.FogEnabled = s.Has("fog");
+        r.FogColour = s.GetColour("fog.colour", defaults.FogColour);
+        r.FogStart = s.GetFloat("fog.start", defaults.FogStart);
+        r.FogEnd = s.GetFloat("fog.end", defaults.FogEnd);
+        r.AmbientColour = s.GetColour("ambient", defaults.AmbientColour);
+        r.ClearColour = s.GetColour("clear", s.Has("fog") ? r.FogColour : defaults.ClearColour);
+    }
+
+    /// <summary>
+    /// Bakes the level's walkable mesh, keyed by the level and its geometry, so that a change to the
+    /// scene or to any prefab it places bakes again and nothing else does. Never throws.
+    /// </summary>
+    private void BakeNavigation(string sceneName, SceneSettings s)
+    {
+        if (sceneName == BootSceneName || !s.GetBool("navigation", true)) return;
+        try
+        {
+            var geometry = Navigation.PhysicsBake.Collect(World);
+            if (geometry.SolidCount == 0) return; // nothing to walk on: no mesh, and nothing to say
+            World.Navigation.Bake(geometry, null, "scene:" + sceneName + ":" + geometry.ComputeHash());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            World.Logger.Line("Navigation bake for '" + sceneName + "' stopped: " + e.GetType().Name + ": " + e.Message + "; the level has no walkable mesh.");
+        }
     }
 
     private void Refuse(SceneLoadOperation op)

@@ -43,6 +43,10 @@ public sealed class TypeRegistry
             Clashes = clashes;
             ComponentNames = components.Keys.ToArray();
             DataAssetTypes = dataAssets.Values.ToArray();
+            MarkedMessages = new Lazy<HashSet<string>>(() => components.Values
+                .Where(t => typeof(Behaviour).IsAssignableFrom(t))
+                .SelectMany(Messages.MessageTable.MarkedNames)
+                .ToHashSet(StringComparer.Ordinal));
         }
 
         public readonly Dictionary<string, Type> Components;
@@ -50,6 +54,7 @@ public sealed class TypeRegistry
         public readonly Dictionary<string, Type[]> Clashes;
         public readonly string[] ComponentNames;
         public readonly Type[] DataAssetTypes;
+        public readonly Lazy<HashSet<string>> MarkedMessages;
     }
 
     /// <summary>A registry of the platform's own components.</summary>
@@ -103,6 +108,15 @@ public sealed class TypeRegistry
 
     /// <summary>The registered data-asset types.</summary>
     public IReadOnlyList<Type> DataAssetTypes => snapshot.DataAssetTypes;
+
+    /// <summary>
+    /// True when some registered behaviour receives <paramref name="name"/> as a message level data
+    /// may name (a method marked <see cref="Messages.MessageAttribute"/>).
+    /// </summary>
+    public bool IsMarkedMessage(string name) => snapshot.MarkedMessages.Value.Contains(name);
+
+    /// <summary>Every message name some registered behaviour marks, for suggestions.</summary>
+    public IReadOnlyCollection<string> MarkedMessageNames => snapshot.MarkedMessages.Value;
 
     /// <summary>True when <paramref name="type"/> can be placed on an object by content.</summary>
     public static bool IsPlaceableComponent(Type type) =>

@@ -228,13 +228,20 @@ public sealed class InputFrame
 /// <summary>
 /// Writes the input of every frame, as the game saw it after the start-of-frame latch, to a text
 /// file: a header line, then one <see cref="InputFrame"/> line per frame. Works with either back end.
+/// With a <see cref="Check"/>, every <see cref="CheckEvery"/> frames (and once at the end) a check
+/// line <c>@ value</c> records what the run looked like before that frame, so that a replay can tell
+/// the frame where it stopped matching.
 /// </summary>
 public sealed class InputRecorder : WorldSystem, IDisposable
 {
     /// <summary>The first line of every input log.</summary>
     public const string Header = "ashgrove-input 1";
 
+    /// <summary>The start of a check line.</summary>
+    public const string CheckPrefix = "@ ";
+
     private readonly TextWriter writer;
+    private bool ended;
 
     /// <summary>Starts a recording on <paramref name="writer"/>; the world's random seed goes into the header so a replay can use it.</summary>
     public InputRecorder(TextWriter writer, int seed)
@@ -246,6 +253,16 @@ public sealed class InputRecorder : WorldSystem, IDisposable
     /// <summary>Frames written.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>
+    /// What the run looks like now, in one line (the scene, the player's place, the stored keys);
+    /// null: no checks. It must read the world, not this frame's input: the recorder asks after the
+    /// input latch, the replayer before it.
+    /// </summary>
+    public Func<World, string>? Check { get; set; }
+
+    /// <summary>Frames between check lines.</summary>
+    public int CheckEvery { get; set; } = 30;
+
     // Right after the input latch.
     /// <inheritdoc/>
     public override int Order => -999;
@@ -256,12 +273,29 @@ public sealed class InputRecorder : WorldSystem, IDisposable
     /// <inheritdoc/>
     protected internal override void BeginFrame()
     {
+        if (ended) return;
+        if (Check != null && Frames % Math.Max(1, CheckEvery) == 0) WriteCheck();
         writer.WriteLine(InputFrame.Capture(World.Input, World.Time.UnscaledDeltaTime).Format());
         Frames++;
     }
 
+    /// <summary>Writes the closing check (the state after the last frame) and flushes; later frames are not recorded.</summary>
+    public void End()
+    {
+        if (ended) return;
+        ended = true;
+        if (Check != null) WriteCheck();
+        writer.Flush();
+    }
+
+    private void WriteCheck()
+    {
+        var value = Check!(World).Replace('\n', ' ').Replace('\r', ' ');
+        writer.WriteLine(CheckPrefix + value);
+    }
+
     /// <inheritdoc/>
-    protected internal override void Shutdown() => writer.Flush();
+    protected internal override void Shutdown() => End();
 
     /// <inheritdoc/>
     public void Dispose() => writer.Dispose();
@@ -269,16 +303,20 @@ public sealed class InputRecorder : WorldSystem, IDisposable
 
 /// <summary>
 /// Plays an input log back: before each frame's latch it writes the recorded frame as raw input, so
-/// the game sees what it saw then. <see cref="Finished"/> is set once the log has run out.
+/// the game sees what it saw then. <see cref="Finished"/> is set once the log has run out. Where the
+/// log carries check lines and a <see cref="Check"/> is given, each is compared with the run as it
+/// plays; the first that differs stops the replay with <see cref="Divergence"/> naming the frame.
 /// </summary>
 public sealed class InputReplayer : WorldSystem
 {
     private readonly List<InputFrame> frames;
+    private readonly Dictionary<int, string> checks;
     private int next;
 
-    private InputReplayer(List<InputFrame> frames, int? seed)
+    private InputReplayer(List<InputFrame> frames, Dictionary<int, string> checks, int? seed)
     {
         this.frames = frames;
+        this.checks = checks;
         Seed = seed;
     }
 
@@ -291,10 +329,22 @@ public sealed class InputReplayer : WorldSystem
     /// <summary>Recorded frames.</summary>
     public int FrameCount => frames.Count;
 
-    /// <summary>True once every recorded frame has been played.</summary>
-    public bool Finished => next >= frames.Count;
+    /// <summary>Check lines in the log.</summary>
+    public int CheckCount => checks.Count;
 
-    /// <summary>The real time of the frame about to be played (for a headless back end to use), or null at the end.</summary>
+    /// <summary>Frames played so far.</summary>
+    public int FramesPlayed => next;
+
+    /// <summary>The same check the recording used; null: the log's checks are not compared.</summary>
+    public Func<World, string>? Check { get; set; }
+
+    /// <summary>Set when the run stopped matching the recording: "frame N: recorded '...', replayed '...'".</summary>
+    public string? Divergence { get; private set; }
+
+    /// <summary>True once every recorded frame has been played, or the run diverged.</summary>
+    public bool Finished => next >= frames.Count || Divergence != null;
+
+    /// <summary>The real time of the frame about to be played (for a back end to use), or null at the end.</summary>
     public float? NextFrameTime => next < frames.Count ? frames[next].FrameTime : null;
 
     /// <summary>Reads an input log; null with problems ("file:line: problem") when it is not one.</summary>
@@ -311,14 +361,21 @@ public sealed class InputReplayer : WorldSystem
         foreach (var part in lines[0].Split(' '))
             if (part.StartsWith("seed=", StringComparison.Ordinal) && int.TryParse(part[5..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)) seed = s;
         var list = new List<InputFrame>();
+        var checks = new Dictionary<int, string>();
         for (int i = 1; i < lines.Length; i++)
         {
             if (lines[i].Length == 0) continue;
+            if (lines[i].StartsWith(InputRecorder.CheckPrefix, StringComparison.Ordinal))
+            {
+                // A check describes the run before the frame that follows it (or after the last one).
+                checks[list.Count] = lines[i][InputRecorder.CheckPrefix.Length..];
+                continue;
+            }
             var f = InputFrame.Parse(lines[i], out var problem);
             if (f == null) problems.Add(fileName + ":" + (i + 1).ToString(CultureInfo.InvariantCulture) + ": " + problem);
             else list.Add(f);
         }
-        return problems.Count == 0 ? new InputReplayer(list, seed) : null;
+        return problems.Count == 0 ? new InputReplayer(list, checks, seed) : null;
     }
 
     /// <summary>Reads an input log file.</summary>
@@ -345,7 +402,23 @@ public sealed class InputReplayer : WorldSystem
     /// <inheritdoc/>
     protected internal override void BeginFrame()
     {
-        if (next >= frames.Count) return;
+        if (Finished) return;
+        if (!Compare(next)) return;
         frames[next++].Apply(World.Input, ApplyScreenSize);
+    }
+
+    /// <summary>
+    /// Compares the closing check with the run once the last frame has played; false (with
+    /// <see cref="Divergence"/>) when it differs. Call after the last frame.
+    /// </summary>
+    public bool CheckEnd() => Divergence == null && Compare(next);
+
+    private bool Compare(int frame)
+    {
+        if (Check == null || !checks.TryGetValue(frame, out var recorded)) return true;
+        var now = Check(World).Replace('\n', ' ').Replace('\r', ' ');
+        if (string.Equals(now, recorded, StringComparison.Ordinal)) return true;
+        Divergence = "frame " + frame.ToString(CultureInfo.InvariantCulture) + ": recorded '" + recorded + "', replayed '" + now + "'";
+        return false;
     }
 }

@@ -8,7 +8,7 @@ namespace Ashgrove.Platform;
 /// </summary>
 public static class Log
 {
-    private static readonly Logger Fallback = new(null, toConsole: false);
+    private static readonly Logger Fallback = new((string?)null, toConsole: false);
 
     [ThreadStatic] private static Logger? current;
 

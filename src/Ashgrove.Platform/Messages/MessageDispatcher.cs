@@ -34,21 +34,28 @@ internal static class MessageDispatcher
 
     [ThreadStatic] private static Stack<List<GameObject>>? listPool;
 
-    public static void Send(GameObject target, string name, object? argument, bool requireReceiver, DeliveryMode mode)
+    /// <summary>
+    /// Delivers one message. With <paramref name="fromData"/> (the name was read from level data)
+    /// only methods marked <see cref="MessageAttribute"/> receive it; a message that met only
+    /// unmarked methods is logged, once per world, receiver type and name.
+    /// </summary>
+    public static void Send(GameObject target, string name, object? argument, bool requireReceiver, DeliveryMode mode, bool fromData = false)
     {
         if (target is null || target.IsDestroyed || string.IsNullOrEmpty(name)) return;
         if (argument is EngineObject eo && eo.IsDestroyed) argument = null;
         int received = 0;
+        // Made only when a data-named message meets an unmarked method; nested sends have their own.
+        List<Behaviour>? refused = null;
         switch (mode)
         {
             case DeliveryMode.ToObject:
-                received = DeliverTo(target, name, argument);
+                received = DeliverTo(target, name, argument, fromData, ref refused);
                 break;
             case DeliveryMode.Upwards:
             {
                 var chain = Rent();
                 for (var t = target.Transform; t != null; t = t.Parent) chain.Add(t.GameObject);
-                foreach (var go in chain) received += DeliverTo(go, name, argument);
+                foreach (var go in chain) received += DeliverTo(go, name, argument, fromData, ref refused);
                 Return(chain);
                 break;
             }
@@ -56,13 +63,23 @@ internal static class MessageDispatcher
             {
                 var all = Rent();
                 Collect(target, all);
-                foreach (var go in all) received += DeliverTo(go, name, argument);
+                foreach (var go in all) received += DeliverTo(go, name, argument, fromData, ref refused);
                 Return(all);
                 break;
             }
         }
+        if (refused != null && received == 0) ReportRefused(target, name, refused);
         if (received == 0 && requireReceiver)
             Log.Line("Message '" + name + "' sent to '" + target.Path + "' has no receiver");
+    }
+
+    private static void ReportRefused(GameObject target, string name, List<Behaviour> refused)
+    {
+        var world = refused[0].World;
+        var seen = world.RefusedMessages ??= new HashSet<string>(StringComparer.Ordinal);
+        var types = string.Join(", ", refused.Select(b => b.GetType().Name).Distinct());
+        if (!seen.Add(types + "." + name)) return;
+        Log.Line("Message '" + name + "' from level data to '" + target.Path + "' was not delivered: " + types + "." + name + " is not a message receiver (it is not marked [Message])");
     }
 
     private static void Collect(GameObject go, List<GameObject> into)
@@ -73,7 +90,7 @@ internal static class MessageDispatcher
         for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, into);
     }
 
-    private static int DeliverTo(GameObject go, string name, object? argument)
+    private static int DeliverTo(GameObject go, string name, object? argument, bool fromData, ref List<Behaviour>? refused)
     {
         if (!go.ActiveInHierarchy) return 0;
         var receivers = ReceiversOf(go, name);
@@ -83,7 +100,18 @@ internal static class MessageDispatcher
         {
             var b = receivers[i].Behaviour;
             if (b.IsDestroyed || !go.ActiveInHierarchyCached) continue;
-            var method = receivers[i].Entry.Pick(hasArgument);
+            MessageMethod method;
+            if (!fromData) method = receivers[i].Entry.Pick(hasArgument);
+            else
+            {
+                var marked = receivers[i].Entry.PickMarked(hasArgument);
+                if (marked == null)
+                {
+                    (refused ??= new List<Behaviour>(2)).Add(b);
+                    continue;
+                }
+                method = marked;
+            }
             object? value = null;
             if (method.ParameterType != null && !TryConvert(argument, method.ParameterType, method.DefaultArgument, out value))
             {

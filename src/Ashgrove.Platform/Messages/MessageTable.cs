@@ -25,6 +25,9 @@ internal sealed class MessageMethod
     public bool ReturnsSequence { get; init; }
     public required Func<object, object?, object?> Invoke { get; init; }
     public object? DefaultArgument { get; init; }
+
+    /// <summary>True when the method carries <see cref="MessageAttribute"/>: level data may name it.</summary>
+    public bool Marked { get; init; }
 }
 
 /// <summary>The receiving methods of one name on one behaviour type: at most one without and one with a parameter.</summary>
@@ -39,13 +42,30 @@ internal sealed class MessageEntry
         if (hasArgument) return OneParameter ?? NoParameter!;
         return NoParameter ?? OneParameter!;
     }
+
+    /// <summary>
+    /// The method a message named by level data calls: like <see cref="Pick"/>, among the methods
+    /// marked <see cref="MessageAttribute"/> only; null when neither is marked.
+    /// </summary>
+    public MessageMethod? PickMarked(bool hasArgument)
+    {
+        var first = hasArgument ? OneParameter : NoParameter;
+        var second = hasArgument ? NoParameter : OneParameter;
+        if (first is { Marked: true }) return first;
+        if (second is { Marked: true }) return second;
+        return null;
+    }
+
+    /// <summary>True when some method of this name is marked.</summary>
+    public bool AnyMarked => NoParameter is { Marked: true } || OneParameter is { Marked: true };
 }
 
 /// <summary>
 /// The per-type table of methods that named messages can reach, built once per behaviour type.
 /// Only methods declared by game behaviours count: members of the platform (its base classes,
 /// its components, and game overrides of the platform's lifecycle moments) are never reachable,
-/// because message names come from level data.
+/// because message names come from level data. Of the game's methods, those marked
+/// <see cref="MessageAttribute"/> are the ones level data may name.
 /// </summary>
 internal static class MessageTable
 {
@@ -65,6 +85,12 @@ internal static class MessageTable
     }
 
     public static MessageEntry? Find(Type type, string name) => For(type).TryGetValue(name, out var e) ? e : null;
+
+    /// <summary>True when <paramref name="type"/> has a method of that name marked <see cref="MessageAttribute"/>.</summary>
+    public static bool IsMarked(Type type, string name) => Find(type, name)?.AnyMarked == true;
+
+    /// <summary>The names <paramref name="type"/> has marked <see cref="MessageAttribute"/>.</summary>
+    public static IEnumerable<string> MarkedNames(Type type) => For(type).Where(kv => kv.Value.AnyMarked).Select(kv => kv.Key);
 
     private static Dictionary<string, MessageEntry> Build(Type type)
     {
@@ -117,6 +143,8 @@ internal static class MessageTable
             ReturnsSequence = typeof(IEnumerator).IsAssignableFrom(m.ReturnType),
             Invoke = invoke,
             DefaultArgument = parameterType is { IsValueType: true } ? Activator.CreateInstance(parameterType) : null,
+            // Inherited: an override of a marked method stays reachable.
+            Marked = Attribute.IsDefined(m, typeof(MessageAttribute), inherit: true),
         };
     }
 }

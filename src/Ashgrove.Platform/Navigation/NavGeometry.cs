@@ -38,7 +38,7 @@ public sealed class NavGeometry
     /// </summary>
     public bool AddBox(Matrix4x4 worldFromLocal, Vector3 halfExtents)
     {
-        if (!MakeBox(worldFromLocal, halfExtents, out var s, "box")) return false;
+        if (!MakeBox(worldFromLocal, halfExtents, out var s, "box") || !InWorld(s, "box")) return false;
         Solids.Add(s);
         return true;
     }
@@ -48,7 +48,9 @@ public sealed class NavGeometry
     {
         if (!Finite(center) || !float.IsFinite(radius) || radius <= 0f) return Refuse("sphere", "a non-finite centre or a radius that is not positive");
         var r = new Vector3(radius);
-        Solids.Add(new NavSolid { Kind = NavSolidKind.Sphere, P0 = center, Half = r, Min = center - r, Max = center + r, UprightAxis = -1 });
+        var sphere = new NavSolid { Kind = NavSolidKind.Sphere, P0 = center, Half = r, Min = center - r, Max = center + r, UprightAxis = -1 };
+        if (!InWorld(sphere, "sphere")) return false;
+        Solids.Add(sphere);
         return true;
     }
 
@@ -57,7 +59,7 @@ public sealed class NavGeometry
     {
         if (!Finite(a) || !Finite(b) || !float.IsFinite(radius) || radius <= 0f) return Refuse("capsule", "a non-finite end or a radius that is not positive");
         var r = new Vector3(radius);
-        Solids.Add(new NavSolid
+        var capsule = new NavSolid
         {
             Kind = NavSolidKind.Capsule,
             P0 = a,
@@ -66,7 +68,9 @@ public sealed class NavGeometry
             Min = Vector3.Min(a, b) - r,
             Max = Vector3.Max(a, b) + r,
             UprightAxis = -1,
-        });
+        };
+        if (!InWorld(capsule, "capsule")) return false;
+        Solids.Add(capsule);
         return true;
     }
 
@@ -96,6 +100,11 @@ public sealed class NavGeometry
                 Solids.RemoveRange(start, Solids.Count - start);
                 return Refuse("triangle list", "a non-finite vertex");
             }
+            if (!InWorld(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c))))
+            {
+                Solids.RemoveRange(start, Solids.Count - start);
+                return Refuse("triangle list", "a vertex beyond the world (more than " + MaxWorldExtent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " from the origin)");
+            }
             var n = Vector3.Cross(b - a, c - a);
             float len = n.Length();
             if (len < 1e-9f) continue;
@@ -121,7 +130,7 @@ public sealed class NavGeometry
     public bool AddAreaVolume(Matrix4x4 worldFromLocal, Vector3 halfExtents, int area)
     {
         if (area is < 0 or >= NavAreaTable.Count) return Refuse("area volume", "area " + area + " outside 0.." + (NavAreaTable.Count - 1));
-        if (!MakeBox(worldFromLocal, halfExtents, out var s, "area volume")) return false;
+        if (!MakeBox(worldFromLocal, halfExtents, out var s, "area volume") || !InWorld(s, "area volume")) return false;
         Volumes.Add(new NavVolume(s, area));
         return true;
     }
@@ -132,7 +141,7 @@ public sealed class NavGeometry
     /// <summary>Makes the walkable cells whose surface lies inside the box not walkable (later volumes win).</summary>
     public bool AddNotWalkableVolume(Matrix4x4 worldFromLocal, Vector3 halfExtents)
     {
-        if (!MakeBox(worldFromLocal, halfExtents, out var s, "not-walkable volume")) return false;
+        if (!MakeBox(worldFromLocal, halfExtents, out var s, "not-walkable volume") || !InWorld(s, "not-walkable volume")) return false;
         Volumes.Add(new NavVolume(s, NavVolume.NotWalkable));
         return true;
     }
@@ -231,6 +240,20 @@ public sealed class NavGeometry
         };
         return true;
     }
+
+    /// <summary>
+    /// How far from the origin any part of a solid may reach: a level is a few hundred metres, the
+    /// content format refuses positions beyond 100000; anything past this is a mistake and is skipped.
+    /// </summary>
+    public const float MaxWorldExtent = 1_000_000f;
+
+    private static bool InWorld(Vector3 min, Vector3 max) =>
+        Finite(min) && Finite(max)
+        && MathF.Max(MathF.Max(MathF.Abs(min.X), MathF.Abs(min.Y)), MathF.Abs(min.Z)) <= MaxWorldExtent
+        && MathF.Max(MathF.Max(MathF.Abs(max.X), MathF.Abs(max.Y)), MathF.Abs(max.Z)) <= MaxWorldExtent;
+
+    private static bool InWorld(in NavSolid s, string what) =>
+        InWorld(s.Min, s.Max) || Refuse(what, "bounds beyond the world (more than " + MaxWorldExtent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " from the origin)");
 
     private static bool Refuse(string what, string why)
     {

@@ -61,13 +61,14 @@ public static class NavMeshBuilder
         // Cells are aligned to whole multiples of the cell size, so that the same solid always
         // falls on the same cells whatever else the level holds.
         float ox = (MathF.Floor(minX / cs) - 1f) * cs, oz = (MathF.Floor(minZ / cs) - 1f) * cs;
-        long wl = (long)MathF.Ceiling((maxX - ox) / cs) + 1, dl = (long)MathF.Ceiling((maxZ - oz) / cs) + 1;
-        if (wl * dl > MaxColumns || wl > 65535 || dl > 65535)
+        // Counted in doubles: a float too large for a long must not wrap into a small grid.
+        double wd = Math.Ceiling(((double)maxX - ox) / cs) + 1, dd = Math.Ceiling(((double)maxZ - oz) / cs) + 1;
+        if (!double.IsFinite(wd) || !double.IsFinite(dd) || wd < 1 || dd < 1 || wd > 65535 || dd > 65535 || wd * dd > MaxColumns)
         {
-            Log.Line("Navigation bake: a " + wl + " x " + dl + " grid is too large; set bake bounds or a larger cell size. The mesh is empty.");
+            Log.Line("Navigation bake: a " + wd.ToString("G6", System.Globalization.CultureInfo.InvariantCulture) + " x " + dd.ToString("G6", System.Globalization.CultureInfo.InvariantCulture) + " grid is too large; set bake bounds or a larger cell size. The mesh is empty.");
             return NavMeshData.Empty(s, areas);
         }
-        int W = (int)wl, D = (int)dl, cols = W * D;
+        int W = (int)wd, D = (int)dd, cols = W * D;
 
         var raw = Rasterize(solids, ox, oz, cs, W, D);
         var merged = Merge(raw, W, cols, s);

@@ -58,7 +58,19 @@ public sealed class NavMeshCache
         }
         if (data == null)
         {
-            data = NavMeshBuilder.BakeData(geometry, settings);
+            try
+            {
+                data = NavMeshBuilder.BakeData(geometry, settings);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The bake takes any level: whatever slipped past its checks leaves an empty mesh, not a dead loader.
+                Log.Line("Navigation bake: stopped by " + e.GetType().Name + ": " + e.Message + "; the mesh is empty.");
+                var validated = settings.Validated();
+                NavMeshData empty = NavMeshData.Empty(validated, geometry.Areas.Clone());
+                lock (gate) BakeCount++;
+                return new NavMesh(empty);
+            }
             lock (gate) BakeCount++;
             if (Folder != null) NavMeshFile.Write(FileFor(key), key, data);
         }

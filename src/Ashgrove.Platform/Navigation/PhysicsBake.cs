@@ -8,7 +8,8 @@ namespace Ashgrove.Platform.Navigation;
 /// Bakes a level's walkable mesh from the solid colliders the physics world holds. Colliders of
 /// things that move or open (on the Player, Interaction and Enemy layers: the player, doors and
 /// drawers, enemies) and character controllers are left out, so that enemies can path through
-/// doorways; a level marks water and other no-go ground with not-walkable volumes of its own.
+/// doorways; a level marks water and other no-go ground with not-walkable volumes of its own, and
+/// gives ground of its own kind (a boat's channel) an area with <see cref="NavAreaVolume"/>s.
 /// </summary>
 public static class PhysicsBake
 {
@@ -56,6 +57,8 @@ public static class PhysicsBake
                     break;
             }
         }
+        // Inactive volumes count too: a level may keep them switched off, they only mark the ground.
+        foreach (var v in world.FindAll<NavAreaVolume>(includeInactive: true)) v.AddTo(g);
         return g;
     }
 

@@ -12,6 +12,7 @@ public sealed class Material
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Colour> colours = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Matrix4x4> matrices = new(StringComparer.Ordinal);
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
 
     /// <summary>Creates a material with a name and a shader name ("Lit" unless said otherwise).</summary>
@@ -34,6 +35,7 @@ public sealed class Material
         foreach (var kv in source.ints) ints[kv.Key] = kv.Value;
         foreach (var kv in source.colours) colours[kv.Key] = kv.Value;
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+        foreach (var kv in source.matrices) matrices[kv.Key] = kv.Value;
         foreach (var k in source.keywords) keywords.Add(k);
     }
 
@@ -95,11 +97,21 @@ public sealed class Material
         Version++;
     }
 
+    /// <summary>Sets a named 4 × 4 matrix property (a sky shader's "_Moon_wtl").</summary>
+    public void SetMatrix(string name, System.Numerics.Matrix4x4 value)
+    {
+        matrices[name] = value;
+        Version++;
+    }
+
+    /// <summary>Reads a named matrix property (identity when unset).</summary>
+    public System.Numerics.Matrix4x4 GetMatrix(string name) => matrices.TryGetValue(name, out var v) ? v : System.Numerics.Matrix4x4.Identity;
+
     /// <summary>Reads a named texture property.</summary>
     public Texture? GetTexture(string name) => name == "_MainTex" ? MainTexture : textures.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>True when the float, int, colour or texture property has been set.</summary>
-    public bool HasProperty(string name) => floats.ContainsKey(name) || ints.ContainsKey(name) || colours.ContainsKey(name) || textures.ContainsKey(name) || name is "_Color" or "_MainTex" or "_EmissionColor";
+    public bool HasProperty(string name) => floats.ContainsKey(name) || matrices.ContainsKey(name) || ints.ContainsKey(name) || colours.ContainsKey(name) || textures.ContainsKey(name) || name is "_Color" or "_MainTex" or "_EmissionColor";
 
     /// <summary>Turns a shader keyword on ("INVERT_MASK").</summary>
     public void EnableKeyword(string k) { keywords.Add(k); Version++; }

@@ -62,6 +62,9 @@ public abstract class Component : EngineObject
     /// <summary>Sends a named message to the owner and all its descendants.</summary>
     public void BroadcastMessage(string name, object? argument = null, bool requireReceiver = false) => GameObject.BroadcastMessage(name, argument, requireReceiver);
 
+    /// <summary>Sends a message whose name was read from level data to the owner (see <see cref="GameObject.SendDataMessage"/>).</summary>
+    public void SendDataMessage(string name, object? argument = null, Messages.DeliveryMode mode = Messages.DeliveryMode.ToObject) => GameObject.SendDataMessage(name, argument, mode);
+
     /// <inheritdoc/>
     public override string ToString() => owner == null ? GetType().Name : owner.Path + " (" + GetType().Name + ")";
 }

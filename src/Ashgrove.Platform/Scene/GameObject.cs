@@ -221,6 +221,15 @@ public sealed class GameObject : EngineObject
     public void BroadcastMessage(string name, object? argument = null, bool requireReceiver = false)
         => MessageDispatcher.Send(this, name, argument, requireReceiver, DeliveryMode.Broadcast);
 
+    /// <summary>
+    /// Sends a message whose name was read from level data (a relay's message field, an action
+    /// list, an animation event): only behaviour methods marked
+    /// <see cref="MessageAttribute"/> receive it, so level data cannot start a behaviour's own
+    /// steps. A name that meets only unmarked methods is logged and does nothing. Receiver not required.
+    /// </summary>
+    public void SendDataMessage(string name, object? argument = null, DeliveryMode mode = DeliveryMode.ToObject)
+        => MessageDispatcher.Send(this, name, argument, false, mode, fromData: true);
+
     // ---- lookups on the world running on this thread ----------------------------------------
 
     /// <summary>The first active object with that name in the world running on this thread.</summary>

@@ -38,6 +38,7 @@ public sealed partial class World : IDisposable
     {
         Logger = logger ?? new Logger();
         Time = new Clock();
+        Seed = seed;
         Random = new SeededRandom(seed);
         Sequences = new SequenceRunner(this);
     }
@@ -61,8 +62,18 @@ public sealed partial class World : IDisposable
     /// <summary>The log of this world.</summary>
     public Logger Logger { get; }
 
+    /// <summary>Receiver types and names that refused a message named by level data, already logged.</summary>
+    internal HashSet<string>? RefusedMessages;
+
     /// <summary>Frame time, game time and time scale.</summary>
     public Clock Time { get; }
+
+    /// <summary>
+    /// The seed this world's random source started from (the same for a replayed run). Something
+    /// that needs chances of its own without shifting the shared sequence seeds a
+    /// <see cref="SeededRandom"/> of its own from it.
+    /// </summary>
+    public int Seed { get; }
 
     /// <summary>The seeded random source.</summary>
     public SeededRandom Random { get; }

@@ -15,6 +15,13 @@ namespace Ashgrove.Platform.Storage;
 /// fails its check when opened is moved aside with a timestamp, a log line names both files, and
 /// the game carries on with a fresh store.
 /// </para>
+/// <para>
+/// The file is marked as the game's own (SQLite's application id, and the layout's version in its
+/// user version). A file of another program, or one whose table the store cannot write (a kv
+/// table without its primary key), counts as damaged in the same way: it is never adopted, and the
+/// player's progress is never kept in memory only because of it. A store of an older build
+/// without the mark is adopted and marked when its layout is right.
+/// </para>
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -26,6 +33,12 @@ public sealed class KeyValueStore : IDisposable
     }
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+
+    /// <summary>The application id written into the file's header: "AGRV".</summary>
+    public const int ApplicationId = 0x41475256;
+
+    /// <summary>The version of the file's layout, in its user version.</summary>
+    public const int SchemaVersion = 1;
 
     private const string CreateTable =
         "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID";
@@ -39,7 +52,8 @@ public sealed class KeyValueStore : IDisposable
     private readonly Logger log;
     private bool clearPending;
     private bool unsynced;
-    private bool failing;
+    private bool commitFailing;
+    private bool flushFailing;
     private bool disposed;
 
     private SqliteConnection? connection;
@@ -68,6 +82,15 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>The keys held, in no particular order.</summary>
     public IReadOnlyCollection<string> Keys => values.Keys;
+
+    /// <summary>
+    /// Stands in for the disk in tests: asked before each write ("commit", "flush", "close"); an
+    /// exception it returns is thrown as if the disk had refused.
+    /// </summary>
+    internal Func<string, Exception?>? Fault { get; set; }
+
+    /// <summary>True while writing to the file fails (the disk is full or gone).</summary>
+    public bool IsFailing => commitFailing || flushFailing;
 
     /// <summary>True when some write has not been committed yet.</summary>
     public bool HasPendingWrites => clearPending || dirty.Count > 0;
@@ -178,6 +201,7 @@ public sealed class KeyValueStore : IDisposable
             using var reader = OpenConnection(path!, SqliteOpenMode.ReadOnly);
             string check = QuickCheck(reader);
             if (check != "ok") throw new DamagedStoreException("quick_check: " + FirstLine(check));
+            CheckOwnAndWritable(reader);
             Load(reader);
         }
 
@@ -190,9 +214,49 @@ public sealed class KeyValueStore : IDisposable
             Scalar(connection, "PRAGMA synchronous=NORMAL");
         }
         Scalar(connection, CreateTable);
+        // Mark the file as ours (a fresh one, or an older store of ours adopted above).
+        if (Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture) != ApplicationId)
+            Scalar(connection, "PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture));
+        if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture) < SchemaVersion)
+            Scalar(connection, "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture));
         // Fold the new table into the file at once, so that the file is whole from the start.
         if (fresh && path != null) Scalar(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
         PrepareCommands();
+    }
+
+    /// <summary>
+    /// Refuses a file that is not the game's store, or whose table the store could not write: a
+    /// foreign application id, tables of another program beside ours, a kv table without the
+    /// columns or the primary key the writes rely on.
+    /// </summary>
+    private static void CheckOwnAndWritable(SqliteConnection c)
+    {
+        long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        if (appId != 0 && appId != ApplicationId)
+            throw new DamagedStoreException("it is not the game's store: another program's file (application id " + appId.ToString(CultureInfo.InvariantCulture) + ")");
+        var tables = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\' ORDER BY name";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        var others = tables.Where(t => t != "kv").ToList();
+        if (others.Count > 0 && appId != ApplicationId)
+            throw new DamagedStoreException("it is not the game's store: it holds " + FirstLine(string.Join(", ", others.Take(5))) + (others.Count > 5 ? ", ..." : ""));
+        if (!tables.Contains("kv")) return;
+        var columns = new Dictionary<string, (string Type, long Pk)>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA table_info(kv)";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns[r.GetString(1)] = (r.IsDBNull(2) ? "" : r.GetString(2), r.GetInt64(5));
+        }
+        foreach (var name in new[] { "key", "kind", "value" })
+            if (!columns.ContainsKey(name))
+                throw new DamagedStoreException("the table kv has a layout the game cannot write: no column '" + name + "'");
+        if (columns["key"].Pk != 1 || columns.Values.Count(v => v.Pk != 0) != 1)
+            throw new DamagedStoreException("the table kv has a layout the game cannot write: 'key' is not its primary key");
     }
 
     private static SqliteConnection OpenConnection(string dataSource, SqliteOpenMode mode)
@@ -387,7 +451,7 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>
     /// Writes every pending write in one transaction. Called by the world at the end of each frame.
     /// When the disk refuses (full, gone read-only), the log says so once, the writes stay pending
-    /// and the next commit tries again.
+    /// and the next commit tries again; "written again" is said once a write reaches the file.
     /// </summary>
     public void Commit()
     {
@@ -396,6 +460,7 @@ public sealed class KeyValueStore : IDisposable
         SqliteTransaction? tx = null;
         try
         {
+            InjectFault("commit");
             tx = connection.BeginTransaction();
             if (clearPending)
             {
@@ -430,20 +495,34 @@ public sealed class KeyValueStore : IDisposable
         {
             try { tx?.Rollback(); }
             catch (Exception re) when (re is SqliteException or InvalidOperationException) { /* already rolled back by SQLite */ }
-            if (!failing)
-                log.Line("Could not write the store " + Where + " (" + e.Message + "); the writes are kept and tried again.");
-            failing = true;
+            Failed(ref commitFailing, "Could not write the store " + Where + " (" + e.Message + "); the writes are kept and tried again.");
             return;
         }
         finally
         {
             tx?.Dispose();
         }
-        if (failing) log.Line("The store " + Where + " is written again.");
-        failing = false;
         dirty.Clear();
         clearPending = false;
         unsynced = true;
+        // A disk that has just been full may take a small write into the log and refuse the next:
+        // writing works again only when what was written reaches the database file itself.
+        if (commitFailing && (!IsPersistent || Checkpoint())) Recovered(ref commitFailing);
+    }
+
+    private bool Checkpoint()
+    {
+        try
+        {
+            InjectFault("flush");
+            Scalar(connection!, "PRAGMA wal_checkpoint(PASSIVE)");
+            unsynced = false;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
@@ -453,17 +532,40 @@ public sealed class KeyValueStore : IDisposable
     public void Save()
     {
         Commit();
-        if (failing || !unsynced || !IsPersistent || connection == null) return;
+        if (commitFailing || !unsynced || !IsPersistent || connection == null) return;
         try
         {
+            InjectFault("flush");
             // A checkpoint flushes the log before copying it into the database file.
             Scalar(connection, "PRAGMA wal_checkpoint(PASSIVE)");
             unsynced = false;
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
-            log.Line("Could not flush the store " + Where + " to the disk (" + e.Message + ").");
+            Failed(ref flushFailing, "Could not flush the store " + Where + " to the disk (" + e.Message + "); it is tried again at the next save.");
+            return;
         }
+        Recovered(ref flushFailing);
+    }
+
+    private void InjectFault(string what)
+    {
+        if (Fault?.Invoke(what) is { } e) throw e;
+    }
+
+    // While the disk refuses, one line says so; the next says when writing works again.
+    private void Failed(ref bool flag, string line)
+    {
+        bool wasFailing = IsFailing;
+        flag = true;
+        if (!wasFailing) log.Line(line);
+    }
+
+    private void Recovered(ref bool flag)
+    {
+        if (!flag) return;
+        flag = false;
+        if (!IsFailing) log.Line("The store " + Where + " is written again.");
     }
 
     // ---- closing -----------------------------------------------------------------------------------
@@ -478,14 +580,32 @@ public sealed class KeyValueStore : IDisposable
         connection = null;
     }
 
-    /// <summary>Commits what is pending and closes the file.</summary>
+    /// <summary>Commits what is pending and closes the file. Never throws, also on a full disk.</summary>
     public void Dispose()
     {
         if (disposed) return;
-        Commit();
+        try
+        {
+            Commit();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        {
+            log.Line("Could not write the store " + Where + " when closing (" + e.Message + ").");
+        }
         if (HasPendingWrites)
             log.Line("The store " + Where + " closed with writes it could not make; they are lost.");
         disposed = true;
-        CloseConnection();
+        try
+        {
+            InjectFault("close");
+            CloseConnection();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        {
+            log.Line("Could not close the store " + Where + " cleanly (" + e.Message + "); what was committed is kept.");
+            try { connection?.Dispose(); }
+            catch (Exception again) when (again is SqliteException or InvalidOperationException or IOException) { /* the handle goes with the process */ }
+            connection = null;
+        }
     }
 }

@@ -137,5 +137,13 @@ internal sealed class EnemyKit : IDisposable
         return t;
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>The test provokes an exception line in the log on purpose (otherwise one fails the test).</summary>
+    public bool ExpectExceptions { get; set; }
+
+    public void Dispose()
+    {
+        var lines = Host.Logs.ToList();
+        Host.Dispose();
+        Ashgrove.Game.Tests.Harness.LogGuard.Check(lines, ExpectExceptions, "the enemy kit");
+    }
 }

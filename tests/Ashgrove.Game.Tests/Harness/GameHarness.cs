@@ -25,6 +25,9 @@ public sealed class HarnessOptions
 
     /// <summary>The fixed frame time.</summary>
     public float FrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>The test provokes an exception line in the log on purpose (otherwise one fails the test).</summary>
+    public bool ExpectExceptions { get; init; }
 }
 
 /// <summary>
@@ -36,6 +39,7 @@ public sealed class GameHarness : IDisposable
 {
     private static readonly Lazy<string> Shipped = new(FindShippedContent);
     private readonly string? contentCopy;
+    private readonly bool expectExceptions;
 
     static GameHarness()
     {
@@ -55,14 +59,15 @@ public sealed class GameHarness : IDisposable
             CopyFolder(ShippedContent, contentCopy);
             foreach (var name in options.FixtureScenes)
                 File.Copy(Path.Combine(FixturesFolder, "scenes", name + ".yaml"), Path.Combine(contentCopy, "scenes", name + ".yaml"), true);
+            AddLevels(Path.Combine(contentCopy, "data", "Ashgrove_Levels.yaml"), options.FixtureScenes);
             root = contentCopy;
         }
         Host = new HeadlessHost(frameTime: options.FrameTime);
         World.Store = KeyValueStore.Open(Path.Combine(DataDir, "ashgrove.db"), World.Logger);
         options.Seed?.Invoke(World.Store);
-        World.Scenes.WaitForLoads = true;
+        expectExceptions = options.ExpectExceptions;
         var content = GameContent.CreateContext(root);
-        Installed = GameSetup.Install(World, content, options.StartLevel);
+        Installed = GameSetup.Install(World, content, GameRunKind.Headless, options.StartLevel);
     }
 
     /// <summary>Starts the game.</summary>
@@ -187,10 +192,23 @@ public sealed class GameHarness : IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
+        var lines = Logs.ToList();
         Host.Dispose();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        LogGuard.Check(lines, expectExceptions, "the game");
+    }
+
+    /// <summary>The fixture scenes are levels of the copied content, so that the shell enters them.</summary>
+    private static void AddLevels(string levelsFile, IReadOnlyList<string> names)
+    {
+        const string Marker = "strLevels: [";
+        var text = File.ReadAllText(levelsFile);
+        int at = text.IndexOf(Marker, StringComparison.Ordinal);
+        if (at < 0) throw new InvalidOperationException(levelsFile + " has no '" + Marker + "' line");
+        text = text.Insert(at + Marker.Length, string.Join(", ", names) + ", ");
+        File.WriteAllText(levelsFile, text);
     }
 
     private static string FindShippedContent()

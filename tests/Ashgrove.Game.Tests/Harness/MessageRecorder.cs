@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Scene;
 
 namespace Ashgrove.Game.Tests.Harness;
@@ -14,12 +15,14 @@ public sealed class MessageRecorder : Behaviour
     public void PlayerPaused(bool value) => Note(nameof(PlayerPaused), value);
 
     /// <summary>"PauseMode".</summary>
+    [Message]
     public void PauseMode(bool value) => Note(nameof(PauseMode), value);
 
     /// <summary>"DrFinalSequence".</summary>
     public void DrFinalSequence() => Note(nameof(DrFinalSequence), null);
 
     /// <summary>"Ping", a message for wired actions in tests.</summary>
+    [Message]
     public void Ping() => Note(nameof(Ping), null);
 
     /// <summary>How many times a message came.</summary>

@@ -101,7 +101,7 @@ public class BeachSceneTests
         Assert.Equal(saving.Count, saving.Distinct().Count());
         var known = walker.GetComponent<KV_Inventory>()!.KnownNames;
         var items = host.World.FindAll<KV_InventoryItem>(includeInactive: true).Select(i => i.strItemName).ToList();
-        Assert.Equal(new[] { "Key_Drawer_A", "Key_Maintenance" }, items.OrderBy(n => n));
+        Assert.Equal(new[] { "Crystal_Ball_Part", "Key_Drawer_A", "Key_Maintenance" }, items.OrderBy(n => n, StringComparer.Ordinal));
         Assert.All(items, n => Assert.Contains(n, known));
         foreach (var spawn in new[] { "Spawns/Shore", "Spawns/Gate", "Spawns/LabyrinthExit" })
             Assert.NotNull(host.World.FindByPath(spawn));

@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Game.Interactive;
@@ -18,6 +19,8 @@ internal sealed class Asker : Behaviour
     public void NoInventoryItemExist() => Answers.Add("none");
 
     public void OnActivate(Transform? who) => Activations++;
+
+    [Message]
 
     public void Ping() => Answers.Add("ping");
 }

@@ -87,4 +87,43 @@ public class PlayerStepsTests
         Assert.True(rig.Host.RunUntil(() => script.Finished, 2f));
         Assert.Contains("look-at Nothing_Here: no active object of that name", script.Failure);
     }
+
+    /// <summary>The steps a level script checks with fail with a message that says what was found, never pass by default.</summary>
+    [Theory]
+    [InlineData("walk-into 0 3 5", "walk-into 0: reached it")]
+    [InlineData("walk-into Crate 0.5", "walk-into Crate: nothing took the player over within 0.5 s")]
+    [InlineData("use Crate KV_Door_FX.eDoorState OPENED 2", "still missing (Crate has no KV_Door_FX) after 2 s")]
+    [InlineData("use Crate held Key_Shed 2", "still the player carries no inventory")]
+    [InlineData("expect-near Crate 1", "units away")]
+    [InlineData("expect-near 0 0 0.5\nexpect-near 6 8 0.5", "expect-near 6 8 0.5: the player is at")]
+    [InlineData("expect-held Key_Shed", "expect-held Key_Shed: the player carries no inventory")]
+    [InlineData("expect-value Crate Transform.Nothing 1", "Transform has no public Nothing")]
+    [InlineData("expect-value Crate GameObject.Name Lamp", "it is Crate")]
+    [InlineData("wait-value Crate GameObject.ActiveSelf False 0.2", "still True after 0.2 s")]
+    [InlineData("wait-apart Crate Lamp 50 0.2", "still ")]
+    public void LevelScriptSteps_FailWithWhatTheyFound(string text, string failure)
+    {
+        GameSteps.DeclareAll();
+        var (rig, _) = Yard(mouseLook: true);
+        using var __ = rig;
+        var script = Script(rig, text.Replace("\\n", "\n", StringComparison.Ordinal) + "\n");
+        Assert.True(rig.Host.RunUntil(() => script.Finished, 30f), "the script did not finish");
+        Assert.True(script.Failed, "passed: " + text);
+        Assert.Contains(failure, script.Failure);
+    }
+
+    [Fact]
+    public void WalkToFront_EndsInFrontOfTheObject_AndExpectValueReadsWhatIsThere()
+    {
+        GameSteps.DeclareAll();
+        var (rig, player) = Yard(mouseLook: true);
+        using var _ = rig;
+        var crate = rig.World.Find("Crate")!;
+        crate.Transform.EulerAngles = new Vector3(0, 180, 0);
+        var script = Script(rig, "walk-to-front Crate 2\nexpect-near 6 6 0.35\nexpect-value Crate GameObject.Name Lamp|Crate\nuse Crate GameObject.ActiveSelf True\n");
+        Assert.True(rig.Host.RunUntil(() => script.Finished, 30f));
+        Assert.False(script.Failed, script.Failure);
+        var p = player.Transform.Position;
+        Assert.InRange(new Vector2(p.X - 6, p.Z - 6).Length(), 0f, 0.35f);
+    }
 }

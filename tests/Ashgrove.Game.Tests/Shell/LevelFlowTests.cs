@@ -188,6 +188,56 @@ public class LevelFlowTests
         Assert.Null(g.StoredString("LastLoadedLevel"));
     }
 
+    /// <summary>
+    /// Scenes that load but hold no player (the menu backdrop, the boot scene, the sandbox) are no
+    /// levels: named on the command line, stored for continue, or asked for by a level exit, each
+    /// ends on the main menu with the message, and none is kept as the saved level.
+    /// </summary>
+    [Theory]
+    [InlineData("agr_menu")]
+    [InlineData("boot")]
+    [InlineData("sandbox")]
+    public void SceneThatIsNoLevel_EndsOnTheMainMenuWithTheMessage_AndIsNeverStored(string scene)
+    {
+        // Named with --scene.
+        using (var g = GameHarness.Start(new HarnessOptions { StartLevel = scene }))
+        {
+            g.RunUntilState(eMenuStateEnum.Main, 15f);
+            Assert.Contains(scene, g.Shell.txtMenuMessage!.Value);
+            Assert.Null(g.StoredString("LastLoadedLevel"));
+        }
+
+        // Stored by an older build, then continued: the menu again, and the name is dropped.
+        using (var g = GameHarness.Start(new HarnessOptions { Seed = s => s.SetString("LastLoadedLevel", scene) }))
+        {
+            g.ToMainMenu();
+            g.PressButton("btnContinue");
+            g.RunUntilState(eMenuStateEnum.Main, 20f);
+            Assert.Contains(scene, g.Shell.txtMenuMessage!.Value);
+            Assert.Null(g.StoredString("LastLoadedLevel"));
+            Assert.Equal(UIMain.MenuSceneName, g.World.Scenes.ActiveSceneName);
+        }
+
+        // A level exit wired to it (saving): the stored level stays the one being played.
+        using (var g = InLevel())
+        {
+            Canvas(g).SendMessage("ChangeLevel", LevelChangeRequest.Make(scene, "Nowhere", true));
+            g.RunUntilState(eMenuStateEnum.Main, 20f);
+            Assert.Contains(scene, g.Shell.txtMenuMessage!.Value);
+            Assert.Equal("test_level", g.StoredString("LastLoadedLevel"));
+            Assert.Same(g.World.Find("Canvas")!.Transform, g.World.Find("goAudioListener")!.Transform.Parent);
+        }
+    }
+
+    [Fact]
+    public void PracticeYard_IsPlayedFromTheCommandLine_ButNeverReplacesTheSavedLevel()
+    {
+        using var g = GameHarness.Start(new HarnessOptions { StartLevel = "test_grounds", Seed = s => s.SetString("LastLoadedLevel", "agr_beach") });
+        WaitUntilPlaying(g, "test_grounds");
+        Assert.NotNull(g.World.Find("Player"));
+        Assert.Equal("agr_beach", g.StoredString("LastLoadedLevel"));
+    }
+
     [Fact]
     public void TheEnding_RollsTheCredits_ThenReturnsToTheMainMenu_WithTheSaveWiped()
     {

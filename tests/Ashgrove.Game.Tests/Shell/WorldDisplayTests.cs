@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Game.Shell;
@@ -15,6 +16,7 @@ public class WorldDisplayTests
     private sealed class Relay : Behaviour
     {
         public int Count;
+        [Message]
         public void OnWired() => Count++;
     }
 

@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using System.Numerics;
 using Ashgrove.Game.Tests.Interactive;
 using Ashgrove.Game.Triggers;
@@ -13,11 +14,19 @@ internal sealed class Target : Behaviour
 {
     public readonly List<(string Name, object? Argument)> Heard = new();
 
+    [Message]
+
     public void OnActivate(Transform? who) => Heard.Add(("OnActivate", who));
+
+    [Message]
 
     public void OnGhostOpened() => Heard.Add(("OnGhostOpened", null));
 
+    [Message]
+
     public void OnDisableCollider() => Heard.Add(("OnDisableCollider", null));
+
+    [Message]
 
     public void Knock(Transform? who) => Heard.Add(("Knock", who));
 }

@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Animation;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Hosting;
@@ -10,10 +11,15 @@ namespace Ashgrove.Platform.Tests.Animation;
 public sealed class EventRecorder : Behaviour
 {
     public readonly List<(string Name, object? Arg, float Time)> Calls = new();
+    [Message]
     public void Hit(int n) => Calls.Add(("Hit", n, World.Time.TimeSinceStart));
+    [Message]
     public void Tick() => Calls.Add(("Tick", null, World.Time.TimeSinceStart));
+    [Message]
     public void Start0() => Calls.Add(("Start0", null, World.Time.TimeSinceStart));
+    [Message]
     public void Done() => Calls.Add(("Done", null, World.Time.TimeSinceStart));
+    [Message]
     public void OnCreditsComplete() => Calls.Add(("OnCreditsComplete", null, World.Time.TimeSinceStart));
     public int Count(string name) => Calls.Count(c => c.Name == name);
 }

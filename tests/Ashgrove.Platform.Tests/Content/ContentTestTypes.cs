@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using System.Numerics;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Content;
@@ -26,6 +27,7 @@ public sealed class cProbeSettings
 public sealed class cProbeEntry
 {
     public GameObject? goTarget;
+    [MessageName(nameof(goTarget))]
     public string strMessage = "OnActivate";
 }
 
@@ -74,6 +76,7 @@ public sealed class ProbeAll : Behaviour
     public Vector3 Size { get; set; } = Vector3.One;
 
     public int intReceived;
+    [Message]
     public void OnProbe(int value) => intReceived = value;
 }
 
@@ -81,8 +84,13 @@ public sealed class ProbeLight : Behaviour
 {
     public bool bOn;
     public string strLast = "";
+    [Message]
     public void OnLightOn() => bOn = true;
+    [Message]
     public void OnLightSay(string text) => strLast = text;
+
+    /// <summary>A step of its own: not a message receiver, so level data cannot start it.</summary>
+    public void OnLightPrivateStep() => bOn = false;
 }
 
 /// <summary>Records, in its created moment, what its fields already hold.</summary>
@@ -120,6 +128,7 @@ public sealed class ProbeNote
     public int intFontSize = 24;
     public AudioClip? sndNotePickup;
     public List<Texture> Pieces = new();
+    [LinkAddress] public string strLink = "";
 }
 
 /// <summary>A temporary content folder with scenes, prefabs and data, and fake asset kinds.</summary>

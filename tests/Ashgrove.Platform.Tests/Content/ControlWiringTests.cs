@@ -1,3 +1,4 @@
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.UI;
 
@@ -8,9 +9,14 @@ public sealed class WiringProbe : Behaviour
 {
     public List<string> Got { get; } = new();
 
+    [Message]
+
     public void OnPressed() => Got.Add("pressed");
+    [Message]
     public void OnPressedWith(int n) => Got.Add("pressed " + n);
+    [Message]
     public void OnLevel(float v) => Got.Add("level " + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    [Message]
     public void OnSwitch(bool on) => Got.Add("switch " + on);
 }
 

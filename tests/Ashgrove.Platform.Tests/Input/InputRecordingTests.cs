@@ -89,4 +89,80 @@ public class InputRecordingTests
         Assert.Null(InputReplayer.Parse(text, "rec", out var problems));
         Assert.StartsWith(expected, Assert.Single(problems));
     }
+
+    /// <summary>Walks east one unit for each frame D is held: the world state the checks describe.</summary>
+    private sealed class Walker : Ashgrove.Platform.Scene.Behaviour
+    {
+        protected override void Update()
+        {
+            if (World.Input.GetKey(Key.D)) Transform.Position += Vector3.UnitX;
+        }
+    }
+
+    private static string WalkerCheck(Ashgrove.Platform.Scene.World w)
+        => "x=" + w.Find("Walker")!.Transform.Position.X.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string RecordWalk()
+    {
+        var writer = new StringWriter();
+        using var host = new HeadlessHost();
+        host.Create<Walker>("Walker");
+        host.World.AddSystem(PlayScript.Parse("wait-frames 5\nkey-down D\nwait-frames 15\nkey-up D\nwait-frames 20", "s", out _)!);
+        var recorder = host.World.AddSystem(new InputRecorder(writer, 5) { Check = WalkerCheck, CheckEvery = 10 });
+        host.Step(40);
+        recorder.End();
+        return writer.ToString();
+    }
+
+    private static InputReplayer Replay(string log)
+    {
+        var replay = InputReplayer.Parse(log, "rec", out var problems)!;
+        Assert.Empty(problems);
+        replay.Check = WalkerCheck;
+        using var host = new HeadlessHost();
+        host.Create<Walker>("Walker");
+        host.World.AddSystem(replay);
+        while (!replay.Finished) host.Step();
+        replay.CheckEnd();
+        return replay;
+    }
+
+    /// <summary>
+    /// A recording carries check lines; its replay compares them frame by frame and stops at the
+    /// first that differs, naming that frame. Changing the input of frame N shows at the next check
+    /// after it, or at the closing check when none follows.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, null)]
+    [InlineData(6, 10)]
+    [InlineData(15, 20)]
+    [InlineData(35, 40)]
+    public void Replay_ThatNoLongerMatches_NamesTheFrameWhereItParted(int changedFrame, int? divergedAt)
+    {
+        var log = RecordWalk();
+        var lines = log.TrimEnd('\n').Split('\n').ToList();
+        Assert.Equal(1 + 40 + 5, lines.Count);   // header, frames, checks before frames 0, 10, 20, 30 and after the last
+        if (changedFrame >= 0)
+        {
+            int seen = -1;
+            for (int i = 1; i < lines.Count; i++)
+            {
+                if (lines[i].StartsWith(InputRecorder.CheckPrefix, StringComparison.Ordinal)) continue;
+                if (++seen != changedFrame) continue;
+                lines[i] = lines[i].Contains(" k=D", StringComparison.Ordinal) ? lines[i].Replace(" k=D", "", StringComparison.Ordinal) : lines[i] + " k=D";
+            }
+        }
+        var replay = Replay(string.Join('\n', lines) + "\n");
+        if (divergedAt == null)
+        {
+            Assert.Null(replay.Divergence);
+            Assert.Equal(40, replay.FramesPlayed);
+        }
+        else
+        {
+            Assert.StartsWith("frame " + divergedAt + ": recorded 'x=", replay.Divergence);
+            // The replay stops there: no input after the parting is fed.
+            Assert.Equal(Math.Min(divergedAt.Value, 40), replay.FramesPlayed);
+        }
+    }
 }

@@ -37,6 +37,45 @@ public class PhysicsBakeTests
         Assert.Contains(path.Corners, c => MathF.Abs(c.X) < 1.2f && MathF.Abs(c.Z) < 1f); // through the doorway
         Assert.False(mesh.SamplePosition(new Vector3(-5.5f, 0, 0), 0.1f, NavAreaTable.AllAreas, out _)); // under the wall
     }
+
+    [Fact]
+    public void AreaVolumes_GiveTheirGround_AnAreaThatOnlyAgentsWithItsBitUse()
+    {
+        using var host = new HeadlessHost();
+        Box(host, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        // A strip across the floor, x in [-1, 1], is a channel of its own; a second, inactive volume
+        // (switched off in the level) still marks its ground; a bad one is left out with a log line.
+        var strip = host.Create("Channel");
+        var v = strip.AddComponent<NavAreaVolume>();
+        v.Area = 3;
+        v.AreaName = "Channel";
+        v.Cost = 2f;
+        v.Size = new Vector3(2, 1, 20);
+        var off = host.Create("Pool");
+        off.Transform.Position = new Vector3(6, 0, 6);
+        var p = off.AddComponent<NavAreaVolume>();
+        p.Area = 4;
+        p.Size = new Vector3(2, 1, 2);
+        off.SetActive(false);
+        var bad = host.Create("Bad").AddComponent<NavAreaVolume>();
+        bad.Area = 0;
+        var mesh = PhysicsBake.Bake(host.World);
+
+        Assert.True(host.LogContains("NavAreaVolume on 'Bad': area 0 is not one of 1..31"));
+        Assert.Equal("Channel", mesh.Areas.GetName(3));
+        Assert.Equal(2f, mesh.Areas.GetCost(3));
+        Assert.True(mesh.SamplePosition(new Vector3(0, 0, 0), 0.2f, NavAreaTable.MaskOf(3), out _));
+        Assert.False(mesh.SamplePosition(new Vector3(0, 0, 0), 0.2f, NavAreaTable.MaskOf(NavAreaTable.Walkable), out _));
+        Assert.True(mesh.SamplePosition(new Vector3(6, 0, 6), 0.2f, NavAreaTable.MaskOf(4), out _));
+
+        // Walkers keep out of the channel: the two halves are cut apart for them; the channel agent stays in it.
+        var path = new NavPath();
+        Assert.True(mesh.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavAreaTable.MaskOf(NavAreaTable.Walkable), path));
+        Assert.NotEqual(NavPathStatus.Complete, path.Status);
+        Assert.True(mesh.CalculatePath(new Vector3(0, 0, -8), new Vector3(0, 0, 8), NavAreaTable.MaskOf(3), path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.All(path.Corners, c => Assert.InRange(c.X, -1f, 1f));
+    }
 }
 
 public class PhysicsMoverTests

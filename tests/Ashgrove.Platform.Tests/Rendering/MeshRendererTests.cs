@@ -31,6 +31,23 @@ public class MeshRendererTests
     }
 
     [Fact]
+    public void MatrixProperties_AreKeptPerMaterial_CopiedToInstances_AndIdentityWhenUnset()
+    {
+        var sky = new Material("sky");
+        Assert.Equal(Matrix4x4.Identity, sky.GetMatrix("_Moon_wtl"));
+        Assert.False(sky.HasProperty("_Moon_wtl"));
+        int version = sky.Version;
+        var m = Matrix4x4.CreateTranslation(1, 2, 3);
+        sky.SetMatrix("_Moon_wtl", m);
+        Assert.True(sky.Version > version);
+        Assert.True(sky.HasProperty("_Moon_wtl"));
+        var copy = new Material(sky);
+        Assert.Equal(m, copy.GetMatrix("_Moon_wtl"));
+        copy.SetMatrix("_Moon_wtl", Matrix4x4.Identity);
+        Assert.Equal(m, sky.GetMatrix("_Moon_wtl"));
+    }
+
+    [Fact]
     public void Instantiated_Copy_StartsOnTheSharedMaterial()
     {
         using var host = new HeadlessHost();

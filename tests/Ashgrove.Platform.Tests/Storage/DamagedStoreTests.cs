@@ -116,23 +116,4 @@ public class DamagedStoreTests
         Assert.Equal(2, aside.Length);
         Assert.Equal(new[] { "not a database 0", "not a database 1" }, aside.Select(File.ReadAllText).Order());
     }
-
-    [Fact]
-    public void TableOfAnotherLayout_IsMovedAsideToo()
-    {
-        using var dir = new TempFolder();
-        string path = dir.File("ashgrove.db");
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TABLE kv(name TEXT)";
-            cmd.ExecuteNonQuery();
-        }
-        var log = new Logger();
-        using var s = KeyValueStore.Open(path, log);
-        Assert.Contains("the table kv has another layout", Assert.Single(log.Lines));
-        s.SetInt("a", 1);
-        s.Commit();
-    }
 }

@@ -20,7 +20,6 @@ internal readonly record struct BindSite(ObjectPlan? Owner, string ObjectPath, s
 
 }
 
-/// <summary>An action entry whose message is checked against its target once references are resolved.</summary>
 /// <summary>
 /// Shared by everything read for one designer-set field: a problem anywhere inside it (a list item,
 /// a record's field, a reference resolved later) leaves the whole field at its default.
@@ -30,7 +29,12 @@ internal sealed class FieldState
     public bool Bad;
 }
 
-internal readonly record struct ActionCheck(RefValue Target, YNode MessageNode, string Message, BindSite Site);
+/// <summary>
+/// A message name read from content (an action entry, a relay's message field), checked once
+/// references are resolved: some behaviour must receive it, and its target's behaviours when the
+/// target is known.
+/// </summary>
+internal readonly record struct ActionCheck(RefValue? Target, YNode MessageNode, string Message, BindSite Site);
 
 /// <summary>What the binder asks of the load it works for.</summary>
 internal interface IBindHost
@@ -89,7 +93,31 @@ internal sealed partial class Binder
             // A component's own field starts its own state; a record's fields share their owner's.
             var state = site.State ?? new FieldState();
             var plan = Bind(member.Type, value, site with { Label = label, MemberName = member.Name, State = state }, depth + 1);
+            if (plan != null && member.IsLink && plan is ReadyValue { } link && link.Peek() is string address && address.Length > 0
+                && !LinkAddressAttribute.IsAllowed(address, out var linkProblem))
+            {
+                Fail(value, site with { Label = label, State = state }, linkProblem);
+                continue;
+            }
             if (plan != null) into.Add(new MemberAssignment(member, plan, label, state));
+        }
+        CheckMessageFields(into, site.ObjectPath);
+    }
+
+    /// <summary>Records the message names held by fields marked <see cref="Messages.MessageNameAttribute"/>, with their target when it is set beside them.</summary>
+    private void CheckMessageFields(List<MemberAssignment> members, string objectPath)
+    {
+        foreach (var a in members)
+        {
+            var mark = a.Member.MessageName;
+            if (mark == null || a.Value is not ReadyValue ready || ready.Peek() is not string name) continue;
+            name = name.Trim();
+            if (name.Length == 0) continue;
+            RefValue? target = null;
+            if (mark.TargetField != null)
+                foreach (var other in members)
+                    if (other.Member.Name == mark.TargetField && other.Value is RefValue r) target = r;
+            Actions.Add(new ActionCheck(target, a.Value.Node, name, new BindSite(null, objectPath, a.Label, a.Member.Name, a.State)));
         }
     }
 
@@ -122,9 +150,11 @@ internal sealed partial class Binder
             case ValueKind.SByte:
                 return BindInteger(kind, type, node, site);
             case ValueKind.Single:
-                return TryNumber(node, out var f) ? new ReadyValue(node, (float)f) : FailNumber(node, site);
+                if (!TryNumber(node, out var f)) return FailNumber(node, site);
+                return WithinLimits(node, f, site) ? new ReadyValue(node, (float)f) : null;
             case ValueKind.Double:
-                return TryNumber(node, out var d) ? new ReadyValue(node, d) : FailNumber(node, site);
+                if (!TryNumber(node, out var d)) return FailNumber(node, site);
+                return WithinLimits(node, d, site) ? new ReadyValue(node, d) : null;
             case ValueKind.String: return BindString(node, site);
             case ValueKind.Enum: return BindEnum(type, node, site);
             case ValueKind.Vector2: return TryNumbers(node, 2, site, "[x, y]", out var v2) ? new ReadyValue(node, new Vector2(v2[0], v2[1])) : null;
@@ -415,7 +445,7 @@ internal sealed partial class Binder
             }
             var message = ms.Value.Trim();
             if (!ok) continue;
-            if (target is RefValue rv) Actions.Add(new ActionCheck(rv, ms, message, at with { Label = at.Label + ".message" }));
+            Actions.Add(new ActionCheck(target as RefValue, ms, message, at with { Label = at.Label + ".message" }));
             entries.Add((target, message, argument, argumentObject));
         }
         return new ActionListValue(node, entries, type);
@@ -442,6 +472,30 @@ internal sealed partial class Binder
             && double.IsFinite(value) && Math.Abs(value) <= float.MaxValue;
     }
 
+    /// <summary>The farthest any number of a level may reach (a position, a distance, a speed): a level is far smaller.</summary>
+    public const double MaxMagnitude = 100_000;
+
+    /// <summary>The largest size or scale of an object.</summary>
+    public const double MaxSize = 10_000;
+
+    /// <summary>True for members holding a size: sizes, scales, radii and heights.</summary>
+    public static bool IsSizeMember(string member) =>
+        member.EndsWith("size", StringComparison.OrdinalIgnoreCase) || member.EndsWith("scale", StringComparison.OrdinalIgnoreCase)
+        || member.EndsWith("radius", StringComparison.OrdinalIgnoreCase) || member.EndsWith("height", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Refuses (reported) a number no level can use: beyond <see cref="MaxMagnitude"/>, or for a
+    /// size or scale beyond <see cref="MaxSize"/>. Non-finite numbers never get here.
+    /// </summary>
+    public bool WithinLimits(YNode node, double value, BindSite site)
+    {
+        double limit = IsSizeMember(site.MemberName) ? MaxSize : MaxMagnitude;
+        if (Math.Abs(value) <= limit) return true;
+        Fail(node, site, (IsSizeMember(site.MemberName) ? "a size or scale" : "a number") + " beyond what any level can use: "
+            + value.ToString("G6", CultureInfo.InvariantCulture) + " (at most " + limit.ToString(CultureInfo.InvariantCulture) + " either way)");
+        return false;
+    }
+
     private ValuePlan? FailNumber(YNode node, BindSite site) => Fail(node, site, "expected a number, got " + node.Describe());
 
     private bool TryNumbers(YNode node, int count, BindSite site, string shape, out float[] values)
@@ -461,6 +515,7 @@ internal sealed partial class Binder
                 if (!q.Items[i].Invalid) Fail(q.Items[i], site, "expected a number, got " + q.Items[i].Describe());
                 return false;
             }
+            if (!WithinLimits(q.Items[i], d, site)) return false;
             result[i] = (float)d;
         }
         values = result;

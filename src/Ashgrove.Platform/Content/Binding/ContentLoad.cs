@@ -97,7 +97,11 @@ internal sealed class ContentLoad : IBindHost
             switch (key.Value)
             {
                 case "settings":
-                    if (value is YMapping) plan.Settings = new SceneSettings(SettingValue.From(value));
+                    if (value is YMapping)
+                    {
+                        CheckSettingNumbers(value, "settings");
+                        plan.Settings = new SceneSettings(SettingValue.From(value));
+                    }
                     else if (!value.Invalid && value is not YScalar { IsNull: true }) problems.Add(value, "", "settings", "expected a map of settings, got " + value.Describe());
                     break;
                 case "objects":
@@ -150,6 +154,26 @@ internal sealed class ContentLoad : IBindHost
         PlanTemplates();
         Resolve(new List<ObjectPlan>());
         return plan;
+    }
+
+    /// <summary>Refuses numbers in a scene's settings that no level can use (fog distances, colours...), as for fields.</summary>
+    private void CheckSettingNumbers(YNode node, string label)
+    {
+        switch (node)
+        {
+            case YMapping m:
+                foreach (var e in m.Entries) CheckSettingNumbers(e.Value, label + "." + e.Key.Value);
+                break;
+            case YSequence q:
+                for (int i = 0; i < q.Items.Count; i++) CheckSettingNumbers(q.Items[i], label);
+                break;
+            case YScalar { Plain: true } sc:
+                bool named = sc.Value is ".nan" or ".NaN" or ".inf" or ".Inf" or "-.inf" or "-.Inf" or "+.inf";
+                if (named || (double.TryParse(sc.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
+                    && (!double.IsFinite(d) || Math.Abs(d) > Binder.MaxMagnitude)))
+                    problems.Add(sc, "", label, "a number beyond what any level can use: " + sc.Value + " (at most " + Binder.MaxMagnitude.ToString(System.Globalization.CultureInfo.InvariantCulture) + " either way)");
+                break;
+        }
     }
 
     // ---- reading ----------------------------------------------------------------------------------
@@ -561,7 +585,10 @@ internal sealed class ContentLoad : IBindHost
         if (d.Rotation != null && Read(typeof(System.Numerics.Vector3), d.Rotation, site, "rotation") is System.Numerics.Vector3 r) plan.Rotation = Rotations.Euler(r);
         if (d.Scale != null)
         {
-            if (Binder.TryNumber(d.Scale, out var uniform)) plan.Scale = new System.Numerics.Vector3((float)uniform);
+            if (Binder.TryNumber(d.Scale, out var uniform))
+            {
+                if (binder.WithinLimits(d.Scale, uniform, site with { Label = "scale", MemberName = "scale" })) plan.Scale = new System.Numerics.Vector3((float)uniform);
+            }
             else if (Read(typeof(System.Numerics.Vector3), d.Scale, site, "scale") is System.Numerics.Vector3 s) plan.Scale = s;
         }
         foreach (var cd in d.Components)
@@ -603,14 +630,23 @@ internal sealed class ContentLoad : IBindHost
         foreach (var r in binder.References) ResolveOne(r, sceneRoots);
         foreach (var a in binder.Actions)
         {
-            var target = a.Target.Target;
-            if (target == null || a.Target.External) continue;
+            // Only the game's marked receivers may be named by content: those of the target when
+            // its components are known here, else those of any behaviour.
+            var target = a.Target?.Target;
+            if (target == null || a.Target!.External)
+            {
+                if (a.Target != null && target == null && !a.Target.External) continue; // an unresolved target is reported already
+                if (content.Types.IsMarkedMessage(a.Message)) continue;
+                a.Site.Spoil();
+                problems.Add(a.MessageNode, a.Site.ObjectPath, a.Site.Label, "no behaviour receives '" + a.Message + "' as a message (receivers are marked [Message])" + Suggest.Closest(a.Message, content.Types.MarkedMessageNames));
+                continue;
+            }
             bool answered = false;
             foreach (var cp in target.Components)
-                if (typeof(Behaviour).IsAssignableFrom(cp.Type) && MessageTable.Find(cp.Type, a.Message) != null) { answered = true; break; }
+                if (typeof(Behaviour).IsAssignableFrom(cp.Type) && MessageTable.IsMarked(cp.Type, a.Message)) { answered = true; break; }
             if (!answered)
             {
-                var known = target.Components.SelectMany(cp => MessageTable.For(cp.Type).Keys);
+                var known = target.Components.SelectMany(cp => MessageTable.MarkedNames(cp.Type));
                 a.Site.Spoil();
                 problems.Add(a.MessageNode, a.Site.ObjectPath, a.Site.Label, "no behaviour on '" + target.Path + "' answers '" + a.Message + "'" + Suggest.Closest(a.Message, known));
             }

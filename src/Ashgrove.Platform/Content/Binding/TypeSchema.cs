@@ -16,6 +16,8 @@ internal sealed class MemberSlot
         Name = f.Name;
         Type = f.FieldType;
         ReadOnly = f.IsInitOnly;
+        MessageName = f.GetCustomAttribute<Messages.MessageNameAttribute>();
+        IsLink = f.GetCustomAttribute<LinkAddressAttribute>() != null;
     }
 
     public MemberSlot(PropertyInfo p)
@@ -23,7 +25,15 @@ internal sealed class MemberSlot
         property = p;
         Name = p.Name;
         Type = p.PropertyType;
+        MessageName = p.GetCustomAttribute<Messages.MessageNameAttribute>();
+        IsLink = p.GetCustomAttribute<LinkAddressAttribute>() != null;
     }
+
+    /// <summary>Set when the member holds a link address (see <see cref="LinkAddressAttribute"/>).</summary>
+    public bool IsLink { get; }
+
+    /// <summary>Set when the member holds a message name the behaviour sends.</summary>
+    public Messages.MessageNameAttribute? MessageName { get; }
 
     /// <summary>The member's name as declared.</summary>
     public string Name { get; }

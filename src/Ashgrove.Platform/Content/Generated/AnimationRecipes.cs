@@ -12,8 +12,8 @@ internal static class AnimationRecipes
 {
     // ---- clips -------------------------------------------------------------------------------
 
-    /// <summary>Reads a clip file; null when it has errors (they go to the list).</summary>
-    public static AnimationClipAsset? ParseClip(string assetName, YamlNode? root, string file, RecipeErrors errors)
+    /// <summary>Reads a clip file; null when it has errors (they go to the list). With <paramref name="messageReceived"/> each event's handler must be a message some behaviour receives.</summary>
+    public static AnimationClipAsset? ParseClip(string assetName, YamlNode? root, string file, RecipeErrors errors, Func<string, bool>? messageReceived = null)
     {
         if (root == null) return null;
         var r = RecipeNode.Of(root, file, "clip '" + assetName + "'", errors);
@@ -52,6 +52,8 @@ internal static class AnimationRecipes
             float t = e.Float("time", 0f, 0f, 3600f);
             var handler = e.Str("handler");
             if (handler.Length == 0) e.Error(e.Map, "an event needs a 'handler' (the method called by named message)");
+            else if (messageReceived != null && !messageReceived(handler))
+                e.Error(e.Map, "no behaviour receives '" + handler + "' as a message (receivers are marked [Message])");
             var arg = e.Raw("argument");
             object? value = arg switch
             {

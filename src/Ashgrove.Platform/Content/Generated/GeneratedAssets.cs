@@ -59,7 +59,13 @@ public static class GeneratedAssets
     /// Every problem in the recipe files, one "file:line:col: what" line each; with
     /// <paramref name="hookTypeExists"/> the hook type names of the controllers are checked too.
     /// </summary>
-    public static IEnumerable<string> Validate(string contentRoot, Func<string, bool>? hookTypeExists)
+    public static IEnumerable<string> Validate(string contentRoot, Func<string, bool>? hookTypeExists) => Validate(contentRoot, hookTypeExists, null);
+
+    /// <summary>
+    /// Every problem in the recipe files; with <paramref name="messageReceived"/> the handlers of
+    /// clip events must be messages some behaviour receives (marked as receivers).
+    /// </summary>
+    public static IEnumerable<string> Validate(string contentRoot, Func<string, bool>? hookTypeExists, Func<string, bool>? messageReceived)
     {
         var errors = new RecipeErrors();
         var textures = new HashSet<string>(StringComparer.Ordinal);
@@ -106,10 +112,14 @@ public static class GeneratedAssets
         }
 
         var clipNames = FileNames(contentRoot, ClipsFolder).ToHashSet(StringComparer.Ordinal);
+        // Only a clip the game can play fires its events: one named by a scene or prefab, or
+        // played by an animator that one names. A clip made ahead of its behaviours is not held
+        // to receivers that do not exist yet; once placed, its events must reach marked ones.
+        var playable = messageReceived == null ? null : PlayableClips(contentRoot, clipNames);
         foreach (var clip in clipNames.Order(StringComparer.Ordinal))
         {
             var f = RecipeFile.Load(contentRoot, ClipsFolder + "/" + clip + ".yaml", errors);
-            AnimationRecipes.ParseClip(clip, f.Root, f.DisplayPath, errors);
+            AnimationRecipes.ParseClip(clip, f.Root, f.DisplayPath, errors, playable != null && playable.Contains(clip) ? messageReceived : null);
         }
         foreach (var ctl in FileNames(contentRoot, AnimatorsFolder).Order(StringComparer.Ordinal))
         {
@@ -117,6 +127,59 @@ public static class GeneratedAssets
             AnimationRecipes.ParseController(ctl, f.Root, f.DisplayPath, errors, clipNames.Contains, hookTypeExists);
         }
         return errors.Items;
+    }
+
+    /// <summary>The clips that scenes and prefabs name, directly or through the animators they name.</summary>
+    private static HashSet<string> PlayableClips(string contentRoot, HashSet<string> clipNames)
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var folder in new[] { "scenes", "prefabs" })
+        {
+            var dir = Path.Combine(contentRoot, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*.yaml"))
+            {
+                try
+                {
+                    var stream = new YamlDotNet.RepresentationModel.YamlStream();
+                    using (var reader = new StreamReader(file)) stream.Load(reader);
+                    foreach (var doc in stream.Documents)
+                        foreach (var node in doc.AllNodes)
+                            if (node is YamlDotNet.RepresentationModel.YamlMappingNode map) AddAnimationNames(map, named);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or YamlDotNet.Core.YamlException)
+                {
+                    // A broken scene is reported by its own check.
+                }
+            }
+        }
+        var playable = new HashSet<string>(clipNames.Where(named.Contains), StringComparer.Ordinal);
+        var quiet = new RecipeErrors();
+        foreach (var ctl in FileNames(contentRoot, AnimatorsFolder).Where(named.Contains))
+        {
+            var f = RecipeFile.Load(contentRoot, AnimatorsFolder + "/" + ctl + ".yaml", quiet);
+            var controller = AnimationRecipes.ParseController(ctl, f.Root, f.DisplayPath, quiet, clipNames.Contains, null);
+            if (controller == null) continue;
+            foreach (var state in controller.States.Values)
+                if (state.ClipName.Length > 0) playable.Add(state.ClipName);
+        }
+        return playable;
+    }
+
+    // Only what an animator or a keyframed animation is given names a clip or an animator to play:
+    // a material or a texture of the same name does not.
+    private static readonly string[] AnimationKeys = ["controller", "clip", "clips"];
+
+    private static void AddAnimationNames(YamlDotNet.RepresentationModel.YamlMappingNode map, HashSet<string> named)
+    {
+        foreach (var (key, value) in map.Children)
+        {
+            if (key is not YamlDotNet.RepresentationModel.YamlScalarNode { Value: { } k } || !AnimationKeys.Contains(k, StringComparer.OrdinalIgnoreCase)) continue;
+            if (value is YamlDotNet.RepresentationModel.YamlScalarNode { Value: { } one }) named.Add(one);
+            else if (value is YamlDotNet.RepresentationModel.YamlSequenceNode list)
+                foreach (var item in list.Children)
+                    if (item is YamlDotNet.RepresentationModel.YamlScalarNode { Value: { } v }) named.Add(v);
+        }
     }
 
     /// <summary>The asset names of the .yaml files in a content sub-folder (file names without the extension).</summary>

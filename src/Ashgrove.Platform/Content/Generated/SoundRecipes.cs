@@ -139,7 +139,7 @@ internal static class SoundRecipes
 
     private static string? CheckFile(RecipeNode r, YamlNode at, string rel, string contentRoot)
     {
-        var full = Path.Combine(contentRoot, rel);
+        if (!ContentPaths.TryResolveAsset(contentRoot, rel, out var full, out var outside)) { r.Error(at, "sound file refused: " + outside); return null; }
         if (rel.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
         {
             r.Error(at, "Ogg files need a decoder, and none is available to this game; convert '" + rel + "' to WAV");

@@ -68,8 +68,9 @@ internal static class TextureRecipes
         if (gen == "file")
         {
             var path = r.Str("file");
-            var full = Path.Combine(contentRoot, path);
+            ContentPaths.TryResolveAsset(contentRoot, path, out var full, out var outside);
             if (path.Length == 0) r.Error(r.Raw("file", false) ?? node, "'file' names the picture under content/");
+            else if (full.Length == 0) r.Error(r.Raw("file", false), "picture refused: " + outside);
             else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.Error(r.Raw("file", false), "only PNG pictures can be read ('" + path + "')");
             else if (!File.Exists(full)) r.Error(r.Raw("file", false), "picture not found: " + path);
             recipe = new TextureRecipe { Name = name, Generator = gen, Seed = seed, Repeat = r.Bool("repeat", true), Tint = tint, FilePath = full };
