@@ -33,6 +33,14 @@ namespace Ashgrove.Game.Enemies;
 /// </summary>
 public partial class KV_Enemy_AI : Behaviour
 {
+    private SeededRandom? ownChances;
+
+    /// <summary>
+    /// The enemy's own random sequence (seeded from the run and its place in the level), so that
+    /// where it wanders and what it plays does not shift when other things in the level draw.
+    /// </summary>
+    private SeededRandom Chances => ownChances ??= SeededRandom.ForKey(World.Seed, GameObject.Path);
+
     /// <summary>The current state; the designer sets the state the enemy starts in.</summary>
     public eEnemyState states = eEnemyState.NONE;
     /// <summary>Animation settings.</summary>
@@ -157,8 +165,8 @@ public partial class KV_Enemy_AI : Behaviour
     /// <summary>Stands still for a random time, watching; then wanders or patrols, or chases what it sees.</summary>
     private IEnumerator IDLE()
     {
-        float idleTime = World.Random.Range(fIdleTimeMin, fIdleTimeMax);
-        if (HasParameter("fIdleBlend", Anim)) Anim!.SetFloat("fIdleBlend", World.Random.RangeExclusive(0, cAnimParms.intIdleAnims));
+        float idleTime = Chances.Range(fIdleTimeMin, fIdleTimeMax);
+        if (HasParameter("fIdleBlend", Anim)) Anim!.SetFloat("fIdleBlend", Chances.RangeExclusive(0, cAnimParms.intIdleAnims));
         SetMoving(false);
         var agent = Agent;
         if (agent != null)
@@ -265,7 +273,7 @@ public partial class KV_Enemy_AI : Behaviour
             agent.AngularSpeed = 0f;
             agent.Velocity = Vector3.Zero;
         }
-        if (HasParameter("fAttackBlend", Anim)) Anim!.SetFloat("fAttackBlend", World.Random.RangeExclusive(0, cAnimParms.intAttackAnimations));
+        if (HasParameter("fAttackBlend", Anim)) Anim!.SetFloat("fAttackBlend", Chances.RangeExclusive(0, cAnimParms.intAttackAnimations));
         if (Anim != null) Anim.SetTrigger("trigAttack");
         while (states == eEnemyState.ATTACK)
         {
@@ -445,7 +453,7 @@ public partial class KV_Enemy_AI : Behaviour
             Transform? wp;
             if (cNav.bUseRndWP)
             {
-                wp = wps[World.Random.RangeExclusive(0, wps.Length)];
+                wp = wps[Chances.RangeExclusive(0, wps.Length)];
             }
             else
             {
@@ -627,7 +635,7 @@ public partial class KV_Enemy_AI : Behaviour
     /// <summary>A random direction times <paramref name="radius"/>.</summary>
     private Vector3 RandomUnitSphere(float radius)
     {
-        var p = World.Random.InsideUnitSphere;
+        var p = Chances.InsideUnitSphere;
         if (p.LengthSquared() < 1e-12f) p = Vector3.UnitX;
         return Vector3.Normalize(p) * radius;
     }
@@ -635,7 +643,7 @@ public partial class KV_Enemy_AI : Behaviour
     /// <summary>A random point of the walkable mesh (any area) within a unit of a point <paramref name="range"/> from <paramref name="centre"/>.</summary>
     private bool RandomPoint(Vector3 centre, float range, out Vector3 result)
     {
-        var p = centre + World.Random.OnUnitSphere * range;
+        var p = centre + Chances.OnUnitSphere * range;
         if (World.Navigation.SamplePosition(p, 1f, NavAreaTable.AllAreas, out var hit))
         {
             result = hit.Position;
@@ -701,9 +709,9 @@ public partial class KV_Enemy_AI : Behaviour
         if (source != null && source.IsPlaying) return pause;
         if (a.fAudioTime <= pause) return pause;
         if (clips != null && clips.Length > 0 && source != null)
-            source.PlayOneShot(clips[World.Random.RangeExclusive(0, clips.Length)]);
+            source.PlayOneShot(clips[Chances.RangeExclusive(0, clips.Length)]);
         a.fAudioTime = 0f;
-        return World.Random.Range(delay.X, delay.Y);
+        return Chances.Range(delay.X, delay.Y);
     }
 
     private void NoAgent()

@@ -33,6 +33,13 @@ public sealed class DoubleTapRule
         return true;
     }
 
+    /// <summary>
+    /// Counts a tap on an object only while the player aims at it (its highlight is clickable);
+    /// true when it completes a double tap.
+    /// </summary>
+    public bool TapWhileAimed(Ashgrove.Game.Player.KV_Highlight_Interactive? highlight, float now)
+        => highlight != null && highlight.bClickable && Tap(now);
+
     /// <summary>Forgets any counted tap.</summary>
     public void Reset()
     {

@@ -3,11 +3,11 @@ using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
-using Ashgrove.Platform.Messages;
 
 namespace Ashgrove.Game.Interactive;
 
@@ -184,6 +184,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>The inventory holds the key: unlock and open (the key stays held).</summary>
+    [Message]
     public void InevntoryItemExist(string itemName)
     {
         eDoorLockState = eDoorLockStateEnum.UNLOCKED;
@@ -191,6 +192,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>The inventory lacks the key.</summary>
+    [Message]
     public void NoInventoryItemExist() => StartSequence("DisplayLockedMessage");
 
     /// <summary>Sets whether the player may activate the door (a bed in the doorway, a scripted scene).</summary>
@@ -204,6 +206,7 @@ public class KV_Door_FX : Behaviour
     // ---- feedback ------------------------------------------------------------------------------
 
     /// <summary>The locked rattle: the sound once, then half a second of frame time.</summary>
+    [Message]
     public IEnumerator DisplayLockedMessage()
     {
         PlayOnce(sndLocked);
@@ -218,6 +221,7 @@ public class KV_Door_FX : Behaviour
     // ---- sweeps --------------------------------------------------------------------------------
 
     /// <summary>Swings the door open; at the end saves, changes level or arms the auto-close.</summary>
+    [Message]
     public IEnumerator OPENING()
     {
         bIsBusy = true;
@@ -244,6 +248,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Swings the door shut; at the end saves and arms the jam.</summary>
+    [Message]
     public IEnumerator CLOSING()
     {
         eDoorState = eDoorStateEnum.CLOSING;
@@ -311,6 +316,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>Closes the door again a few seconds after the first opening of the visit, if nobody did.</summary>
+    [Message]
     public IEnumerator AutoClose()
     {
         if (bAutoCloseWasUsed)
@@ -332,6 +338,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>After a closing the door is stuck (locked) for a while, unless something opens it.</summary>
+    [Message]
     public IEnumerator AutoJam()
     {
         eDoorLockState = eDoorLockStateEnum.LOCKED;
@@ -370,6 +377,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>A ghost slams the door and locks it.</summary>
+    [Message]
     public void OnGhostSlamLockPush() => StartSequence("OnSlamAndLockDoor");
 
     /// <summary>Slams the door shut at twice the closing rate and locks it.</summary>
@@ -448,6 +456,7 @@ public class KV_Door_FX : Behaviour
     // ---- enemies and stoppers ------------------------------------------------------------------
 
     /// <summary>An enemy reached the sensor: open, whatever the lock says.</summary>
+    [Message]
     public void OnEnemyEnter()
     {
         eLastLockState = eDoorLockState;
@@ -455,6 +464,7 @@ public class KV_Door_FX : Behaviour
     }
 
     /// <summary>The enemy left the sensor: close again, leaving the lock as it was.</summary>
+    [Message]
     public void OnEnemyExit()
     {
         if (eDoorState != eDoorStateEnum.CLOSED) StartSequence("CLOSING");

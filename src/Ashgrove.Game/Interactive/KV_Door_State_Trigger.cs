@@ -1,4 +1,5 @@
 using Ashgrove.Platform.Audio;
+using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 
@@ -52,6 +53,7 @@ public sealed class KV_Door_State_Trigger : Behaviour
     }
 
     /// <summary>Fires the trigger: the shove, the door command, and its removal when once-only.</summary>
+    [Message]
     public void OnActivateTrigger()
     {
         if (bUseKnockBack)

@@ -67,16 +67,7 @@ public class KV_FunRide_Switcher : Behaviour
     /// that setting up a ride does not shift the level's other random events (where the enemies
     /// wander), and a replayed run sets it the same way.
     /// </summary>
-    private SeededRandom OwnChances()
-    {
-        uint h = 2166136261;
-        foreach (char ch in GameObject.Path)
-        {
-            h ^= ch;
-            h *= 16777619;
-        }
-        return new SeededRandom(World.Seed ^ (int)h);
-    }
+    private SeededRandom OwnChances() => SeededRandom.ForKey(World.Seed, GameObject.Path);
 
     /// <summary>
     /// Swings the arm to a state and opens and closes the branches to match (sent by reroute

@@ -13,6 +13,23 @@ public sealed class SeededRandom
     /// <summary>Creates a generator from a seed.</summary>
     public SeededRandom(int seed) => Reseed(seed);
 
+    /// <summary>
+    /// A sequence of its own for one thing in a run (an enemy, a switch, a flickering lamp), seeded
+    /// from the run's seed and a key such as the object's path: what one thing draws never shifts
+    /// what another draws, and a run with the same seed repeats.
+    /// </summary>
+    public static SeededRandom ForKey(int runSeed, string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        uint h = 2166136261;
+        foreach (char ch in key)
+        {
+            h ^= ch;
+            h *= 16777619;
+        }
+        return new SeededRandom(runSeed ^ (int)h);
+    }
+
     /// <summary>Starts the sequence again from a seed.</summary>
     public void Reseed(int seed)
     {
