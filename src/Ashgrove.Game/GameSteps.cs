@@ -33,6 +33,8 @@ public static class GameSteps
         PlayScript.DeclareStep("wait-apart", 3, 4, WaitApart);
         Player.PlayerSteps.Declare();
         Sequences.RideSteps.Declare();
+        Enemies.EnemySteps.Declare();
+        Interactive.LockSteps.Declare();
     }
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;

@@ -142,7 +142,7 @@ public partial class KV_Enemy_AI : Behaviour
     }
 
     /// <summary>The group's own transform first, then its descendants depth first in child order; inactive branches are left out.</summary>
-    private static void CollectWaypoints(Transform t, List<Transform> into)
+    internal static void CollectWaypoints(Transform t, List<Transform> into)
     {
         if (t.GameObject.IsDestroyed || !t.GameObject.ActiveSelf) return;
         into.Add(t);
@@ -371,28 +371,9 @@ public partial class KV_Enemy_AI : Behaviour
 
         yield return Wait.Seconds(1f);
 
-        if (lFlashLight != null) lFlashLight.Enabled = true;
-        if (fade != null) fade.FadeIn(1f);
-        if (Anim != null)
-        {
-            Anim.SetTrigger("trigKill");
-            Anim.Evaluate(0f);
-        }
-        float killTimer = 0f;
-        bool deathEffectRun = false;
-
-        while (states == eEnemyState.KILL)
-        {
-            if (kc.transKillCam != null && kc.transKillLookTarget != null) kc.transKillCam.LookAt(kc.transKillLookTarget.Position);
-            if (killTimer >= kc.fDeathFadeOutTime && !deathEffectRun)
-            {
-                deathEffectRun = true;
-                if (kc.fxDeath != null) kc.fxDeath.OnDeathEffect(kc.fDeathFadeSpeed);
-            }
-            if (killTimer >= kc.fDeathAnimationLength + 1f) states = eEnemyState.NONE;
-            else killTimer += World.Time.DeltaTime;
-            yield return null;
-        }
+        KillWatch.Begin(lFlashLight, fade, Anim);
+        yield return KillWatch.Watch(World, () => states == eEnemyState.KILL, kc.transKillCam, kc.transKillLookTarget, kc.fxDeath,
+            kc.fDeathFadeOutTime, kc.fDeathFadeSpeed, kc.fDeathAnimationLength + 1f, () => states = eEnemyState.NONE);
 
         if (goPlayer != null) goPlayer.SendMessage("PlayerKilledByEnemy");
         yield return null;
@@ -608,7 +589,7 @@ public partial class KV_Enemy_AI : Behaviour
     }
 
     /// <summary>The first solid surface straight below <paramref name="origin"/> on the default layers, skipping trigger volumes and anything under <paramref name="ignore"/>.</summary>
-    private static bool GroundBelow(Vector3 origin, float maxDistance, Transform? ignore, out Vector3 point)
+    internal static bool GroundBelow(Vector3 origin, float maxDistance, Transform? ignore, out Vector3 point)
     {
         foreach (var hit in Physics.RaycastAll(origin, -Vector3.UnitY, maxDistance))
         {

@@ -1,9 +1,9 @@
+using Ashgrove.Platform.Messages;
 using System.Collections;
 using System.Numerics;
 using Ashgrove.Game.Player;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
-using Ashgrove.Platform.Messages;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;

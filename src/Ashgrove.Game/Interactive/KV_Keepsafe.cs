@@ -23,6 +23,9 @@ public class KV_Keepsafe : KV_Door_ComboLock
     /// <inheritdoc/>
     protected override void OnSolved()
     {
+        // The open safe's tap slab across its front would stand between the player and what it holds.
+        var slab = GetComponent<Ashgrove.Platform.Physics.Collider>();
+        if (slab != null && slab.IsTrigger) slab.Enabled = false;
         var highlight = Highlighter;
         if (highlight == null) return;
         highlight.OnSetSelected(false);

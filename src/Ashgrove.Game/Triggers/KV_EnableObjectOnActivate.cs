@@ -1,5 +1,5 @@
-using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Messages;
+using Ashgrove.Platform.Scene;
 
 namespace Ashgrove.Game.Triggers;
 
