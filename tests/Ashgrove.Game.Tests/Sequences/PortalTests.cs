@@ -116,16 +116,21 @@ public class PortalTests
     public void APortalToALevelTheGameDoesNotHave_IsRefusedWithALogLine_AndStaysClosed()
     {
         using var k = new SpiritWorldKit();
-        // The nurses' quarters are not among this build's scenes.
-        Assert.False(k.World.Scenes.IsKnownScene("agr_nurses_quarters"));
-        var portal = Portal(k, "Portals/Portal_Nurses");
-        Assert.Contains(k.Host.Logs, l => l.Contains("Portals/Portal_Nurses", StringComparison.Ordinal) && l.Contains("agr_nurses_quarters", StringComparison.Ordinal));
+        var go = k.Host.Create("Portal_Nowhere");
+        go.AddComponent<BoxCollider>().IsTrigger = true;
+        var portal = new KV_Spirit_World_Portal { strNextLevel = "agr_nowhere", strLoadingText = "Nowhere" };
+        go.AddComponent(portal);
+        k.Host.Step(2);
+        Assert.Contains(k.Host.Logs, l => l.Contains("Portal_Nowhere", StringComparison.Ordinal) && l.Contains("agr_nowhere", StringComparison.Ordinal));
         Assert.True(portal.IsClosed);
+        Assert.False(go.GetComponent<BoxCollider>()!.Enabled);
         portal.SendMessage("OnDetected", k.Pivot.Transform);
         k.Host.Step();
-        Assert.False(k.World.FindByPath("Portals/Portal_Nurses/Portal_Canvas/goEnter")!.ActiveSelf);
+        Assert.False(k.World.FindByPath("Portal_Nowhere/Portal_Canvas/goEnter")!.ActiveSelf);
         portal.OnEnterPortal();
+        k.Host.Step();
         Assert.Empty(k.Shell!.Changes);
+        Assert.Empty(k.PlayerInbox.Paused);
     }
 
     [Theory]
