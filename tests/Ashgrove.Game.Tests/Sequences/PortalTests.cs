@@ -88,15 +88,18 @@ public class PortalTests
         Assert.Equal(enters ? 1 : 0, k.Shell!.Changes.Count);
     }
 
-    [Fact]
-    public void APortalToACompletedLevel_ShowsItsSymbol_SoundsOnce_AndIsClosed()
+    [Theory]
+    [InlineData("Portals/Portal_Beach", "agr_beach", "Portals/Portal_Nurses")]
+    [InlineData("Portals/Portal_Nurses", "agr_nurses_quarters", "Portals/Portal_Beach")]
+    public void APortalToACompletedLevel_ShowsItsSymbol_SoundsOnce_AndIsClosed(string path, string level, string other)
     {
-        using var k = new SpiritWorldKit(seed: s => s.SetInt("agr_beach", 1));
-        var portal = Portal(k, Beach);
-        var surface = k.At<MeshRenderer>(Beach + "/Surface");
+        // The flag the level's exit stores with bSaveLevelComplete.
+        using var k = new SpiritWorldKit(seed: s => s.SetInt(level, 1));
+        var portal = Portal(k, path);
+        var surface = k.At<MeshRenderer>(path + "/Surface");
         Assert.Equal(1, surface.Material!.GetInt("_UseSymbol"));
         // Its own material: the other portals keep their swirl.
-        Assert.Equal(0, k.At<MeshRenderer>("Portals/Portal_Nurses/Surface").Material!.GetInt("_UseSymbol"));
+        Assert.Equal(0, k.At<MeshRenderer>(other + "/Surface").Material!.GetInt("_UseSymbol"));
         Assert.True(portal.IsClosed);
         Assert.False(portal.GetComponent<Collider>()!.Enabled);
         var source = portal.GetComponent<AudioSource>()!;
@@ -106,7 +109,7 @@ public class PortalTests
 
         portal.SendMessage("OnDetected", k.Pivot.Transform);
         k.Host.Step();
-        Assert.False(k.World.FindByPath(Beach + "/Portal_Canvas/goEnter")!.ActiveSelf);
+        Assert.False(k.World.FindByPath(path + "/Portal_Canvas/goEnter")!.ActiveSelf);
         portal.OnEnterPortal();
         k.Host.Step();
         Assert.Empty(k.Shell!.Changes);
