@@ -69,6 +69,14 @@ public class KV_Ring_Puzzle : Behaviour
 
     private bool bComplete;
 
+    private SeededRandom? ownChances;
+
+    /// <summary>
+    /// The lock's own random sequence (seeded from the run and its place in the level): the codes
+    /// and the rings' starting turns do not depend on what the levels played before drew.
+    /// </summary>
+    private SeededRandom Chances => ownChances ??= SeededRandom.ForKey(World.Seed, GameObject.Path);
+
     /// <inheritdoc/>
     protected override void Start()
     {
@@ -84,14 +92,14 @@ public class KV_Ring_Puzzle : Behaviour
             int code;
             if (firstVisit)
             {
-                code = World.Random.RangeInclusive(0, intMaxValue);
+                code = Chances.RangeInclusive(0, intMaxValue);
                 Prefs.SetInt(part.name, code);
             }
             else
             {
                 code = Math.Clamp(Prefs.GetInt(part.name, 0), 0, intMaxValue);
             }
-            int start = World.Random.RangeInclusive(0, intMaxValue);
+            int start = Chances.RangeInclusive(0, intMaxValue);
             part.intPuzzleCode = code;
             if (part.transSolution != null) part.transSolution.LocalRotation = Rotations.Euler(0f, -code * intRotDivided, 0f);
             if (part.transRing != null) part.transRing.LocalRotation = Rotations.Euler(0f, start * intRotDivided, 0f);

@@ -46,6 +46,24 @@ public class RingPuzzleTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(250)]
+    public void TheCodesAndStartingTurns_DoNotDependOnWhatWasDrawnBeforeTheLevel(int drawnBefore)
+    {
+        // A whole game reaches the lock after the beach's enemies, lamps and ride have drawn their
+        // chances; the clues a player reads (and a scripted run's turns) must be those of a run
+        // started in the spirit world itself.
+        static string Lock(SpiritWorldKit k)
+            => k.Lock.strSolution + " from " + string.Concat(k.Lock.PuzzlePart.Select(p => p.puzPart!.intCurrentValue));
+        using var fresh = new SpiritWorldKit();
+        using var played = new SpiritWorldKit(beforeLoad: w =>
+        {
+            for (int i = 0; i < drawnBefore; i++) w.Random.RangeInclusive(0, 9);
+        });
+        Assert.Equal(Lock(fresh), Lock(played));
+    }
+
     [Fact]
     public void AStoreWithoutTheVisitFlag_ANewGame_DrawsTheCodesAfresh()
     {

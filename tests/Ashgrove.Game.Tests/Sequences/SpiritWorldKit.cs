@@ -40,12 +40,13 @@ internal sealed class SpiritWorldKit : IDisposable
     public ShellInbox? Shell;
     private readonly bool withShell;
 
-    public SpiritWorldKit(bool withShell = true, Action<KeyValueStore>? seed = null, Vector3? feet = null)
+    public SpiritWorldKit(bool withShell = true, Action<KeyValueStore>? seed = null, Vector3? feet = null, Action<World>? beforeLoad = null)
     {
         this.withShell = withShell;
         Host.World.Scenes.WaitForLoads = true;
         GameContent.Attach(Host.World, GameContent.CreateContext(null));
         seed?.Invoke(Host.World.Store);
+        beforeLoad?.Invoke(Host.World);
         Reload(feet);
     }
 
