@@ -2,6 +2,7 @@ using Ashgrove.Platform.Messages;
 using System.Collections;
 using System.Numerics;
 using Ashgrove.Game.Player;
+using Ashgrove.Game.Shell;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Physics;
@@ -490,10 +491,9 @@ public class KV_Door_FX : Behaviour
     {
         bIsBusy = true;
         PlayerView.SendUpwards(this, "PlayerPaused", true);
-        Prefs.SetInt("PlayerStartLocation", intStartLocation);
-        var canvas = World.Find("Canvas");
-        if (canvas != null) canvas.SendMessage("ChangeLevel", new object[] { strNextLevel, strLoadingText, bSaveLastLevel });
-        else World.Scenes.LoadSceneAsync(strNextLevel); // no shell (a level started on its own): no loading screen
+        if (LevelExit.Change(this, intStartLocation, strNextLevel, strLoadingText, bSaveLastLevel)) return;
+        // A door to no scene of the game (in a level started on its own) hands the player back.
+        PlayerView.SendUpwards(this, "PlayerPaused", false);
     }
 
     private void SaveState() => Prefs.SetIntArray(Name, StoredState);
