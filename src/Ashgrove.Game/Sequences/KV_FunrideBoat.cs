@@ -192,8 +192,7 @@ public class KV_FunrideBoat : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (!clicks.Tap(World.Time.TimeSinceStart)) return;
+        if (!clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) return;
         if (bIsPaused)
         {
             World.Logger.Line("Double CLick: " + Name);
