@@ -152,20 +152,7 @@ public partial class KV_Enemy_AI : Behaviour
     // ---- the dispatcher ------------------------------------------------------------------------------
 
     /// <summary>Forever: starts the state sequence named after the current state and waits for it to end.</summary>
-    private IEnumerator EnemyFSM()
-    {
-        while (true)
-        {
-            var running = StartSequence(states.ToString());
-            if (running.IsNone)
-            {
-                // A state without a sequence of its own name: look again next frame.
-                yield return null;
-                continue;
-            }
-            yield return running;
-        }
-    }
+    private IEnumerator EnemyFSM() => StateDispatcher.Run(this, () => states.ToString());
 
     // ---- the states ----------------------------------------------------------------------------------
 
