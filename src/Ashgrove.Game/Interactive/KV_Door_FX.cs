@@ -224,17 +224,8 @@ public class KV_Door_FX : Behaviour
     [Message]
     public IEnumerator OPENING()
     {
-        bIsBusy = true;
-        eDoorState = eDoorStateEnum.OPENING;
-        PlayOnce(sndOpen);
-        var hinges = Hinges();
-        if (hinges.Length > 0)
-        {
-            var starts = Poses(hinges);
-            var targets = Targets(fDoorOpenAmount);
-            var sweep = Sweep(hinges, starts, targets, () => fDoorSpeedOpen, eDoorStateEnum.OPENING, eDoorStateEnum.OPENED, null);
-            while (sweep.MoveNext()) yield return sweep.Current;
-        }
+        var swing = SwingOpen(fDoorOpenAmount);
+        while (swing.MoveNext()) yield return swing.Current;
         if (bIsLevelChange)
         {
             LevelChange();
@@ -271,19 +262,22 @@ public class KV_Door_FX : Behaviour
     public IEnumerator OnGhostOpened()
     {
         fGhostAmount = World.Random.Range(0.25f * fDoorOpenAmount, 0.75f * fDoorOpenAmount);
+        var swing = SwingOpen(fGhostAmount);
+        while (swing.MoveNext()) yield return swing.Current;
+        bIsBusy = false;
+        if (bUseAutoClose) StartSequence("AutoClose");
+    }
+
+    /// <summary>Busy, opening, with the opening sound: the hinges sweep to <paramref name="amount"/> degrees.</summary>
+    private IEnumerator SwingOpen(float amount)
+    {
         bIsBusy = true;
         eDoorState = eDoorStateEnum.OPENING;
         PlayOnce(sndOpen);
         var hinges = Hinges();
-        if (hinges.Length > 0)
-        {
-            var starts = Poses(hinges);
-            var targets = Targets(fGhostAmount);
-            var sweep = Sweep(hinges, starts, targets, () => fDoorSpeedOpen, eDoorStateEnum.OPENING, eDoorStateEnum.OPENED, null);
-            while (sweep.MoveNext()) yield return sweep.Current;
-        }
-        bIsBusy = false;
-        if (bUseAutoClose) StartSequence("AutoClose");
+        if (hinges.Length == 0) yield break;
+        var sweep = Sweep(hinges, Poses(hinges), Targets(amount), () => fDoorSpeedOpen, eDoorStateEnum.OPENING, eDoorStateEnum.OPENED, null);
+        while (sweep.MoveNext()) yield return sweep.Current;
     }
 
     /// <summary>
