@@ -320,13 +320,8 @@ public class KV_Door_FX : Behaviour
         }
         bAutoCloseWasUsed = true;
         float delay = World.Random.Range(vRndCloseTime.X, vRndCloseTime.Y);
-        float elapsed = 0f;
-        while (elapsed < delay)
-        {
-            elapsed += World.Time.DeltaTime;
-            if (eDoorState != eDoorStateEnum.OPENED) break;
-            yield return null;
-        }
+        var stay = TimedStay.While(World, delay, () => eDoorState == eDoorStateEnum.OPENED);
+        while (stay.MoveNext()) yield return stay.Current;
         if (eDoorState == eDoorStateEnum.OPENED) StartSequence("CLOSING");
         yield return null;
     }
@@ -338,13 +333,8 @@ public class KV_Door_FX : Behaviour
         eDoorLockState = eDoorLockStateEnum.LOCKED;
         bDoorIsJammed = true;
         float duration = World.Random.Range(vRndJamedTime.X, vRndJamedTime.Y);
-        float elapsed = 0f;
-        while (elapsed < duration)
-        {
-            elapsed += World.Time.DeltaTime;
-            if (eDoorState != eDoorStateEnum.CLOSED) break;
-            yield return null;
-        }
+        var stay = TimedStay.While(World, duration, () => eDoorState == eDoorStateEnum.CLOSED);
+        while (stay.MoveNext()) yield return stay.Current;
         if (eDoorState == eDoorStateEnum.CLOSED) eDoorLockState = eDoorLockStateEnum.UNLOCKED;
         bDoorIsJammed = false;
         yield return null;
