@@ -138,8 +138,9 @@ internal sealed class GameSession : IDisposable
         }
         var kind = RunKind(options);
 
-        // Headless runs repeat exactly; a played run gets a fresh seed, written into any recording.
-        int seed = replay?.Seed ?? (options.Headless ? 12345 : Environment.TickCount & 0x7fffffff);
+        // Headless and scripted runs repeat exactly (a script watched in a window meets the same
+        // level as the play test); a played run gets a fresh seed, written into any recording.
+        int seed = replay?.Seed ?? (options.Headless || options.Script != null ? 12345 : Environment.TickCount & 0x7fffffff);
         var world = new World(logger, seed);
         world.Store = KeyValueStore.Open(folders.StoreFile, logger);
         world.Navigation.Cache = new NavMeshCache(folders.CacheDir);

@@ -273,4 +273,55 @@ public sealed class DrawingTests : IClassFixture<WindowFixture>
             if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > 3 || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > 3 || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 3) n++;
         return n;
     }
+
+    /// <summary>A grey-level picture split down the middle: <paramref name="left"/> on one half, <paramref name="right"/> on the other.</summary>
+    private static Texture Halves(string name, Colour left, Colour right)
+    {
+        var t = new Texture(name, 16, 16);
+        for (int y = 0; y < 16; y++) for (int x = 0; x < 16; x++) t.SetPixel(x, y, x < 8 ? left : right);
+        return t;
+    }
+
+    [Fact]
+    public void DissolvingSurface_IsWholeAtOne_GoneAtZero_AndEatenAlongItsNoiseBetween()
+    {
+        CameraAt(Vector3.Zero);
+        Box(new Vector3(0, 0, 8), new Vector3(20, 20, 1), Unlit(new Colour(0, 0, 1)));
+        var m = new Material("rock", Shaders.Dissolve) { Colour = new Colour(1, 0, 0), Emission = new Colour(1, 0, 0) };
+        m.SetTexture("_Noise", Halves("noise", new Colour(0.2f, 0.2f, 0.2f), new Colour(0.8f, 0.8f, 0.8f)));
+        m.SetColour("_DissolveColor", new Colour(0, 1, 0));
+        m.SetFloat("_GlowThickness", 0.5f);
+        m.SetFloat("_DissolveAmount", 1f);
+        Box(new Vector3(0, 0, 4), new Vector3(2, 2, 1), m);
+        var whole = w.Frame();
+        Assert.Equal((255, 0, 0), Rgb(whole[140, 90]));
+        Assert.Equal((255, 0, 0), Rgb(whole[180, 90]));
+
+        m.SetFloat("_DissolveAmount", 0.5f);
+        var half = w.Frame();
+        var sides = new[] { Rgb(half[140, 90]), Rgb(half[180, 90]) };
+        Assert.Contains((0, 0, 255), sides);
+        Assert.Contains((255, 0, 0), sides);
+
+        m.SetFloat("_DissolveAmount", 0f);
+        var gone = w.Frame();
+        Assert.Equal((0, 0, 255), Rgb(gone[140, 90]));
+        Assert.Equal((0, 0, 255), Rgb(gone[180, 90]));
+    }
+
+    [Fact]
+    public void SymbolPicture_IsDrawnOverTheSurface_UnlessItsMaterialSaysNotToUseIt()
+    {
+        CameraAt(Vector3.Zero);
+        var m = Unlit(new Colour(0, 0, 0));
+        m.SetTexture("_SymbolTex", Halves("sigil", new Colour(1, 1, 1, 1), new Colour(1, 1, 1, 0)));
+        Box(new Vector3(0, 0, 4), new Vector3(4, 4, 1), m);
+        var shown = w.Frame();
+        var sides = new[] { shown[140, 90].R, shown[180, 90].R };
+        Assert.Contains(sides, r => r > 200);
+        Assert.Contains(sides, r => r < 10);
+        m.SetInt("_UseSymbol", 0);
+        var off = w.Frame();
+        Assert.True(off[140, 90].R < 10 && off[180, 90].R < 10);
+    }
 }

@@ -3,13 +3,14 @@ using Ashgrove.Platform.Scene;
 
 namespace Ashgrove.Game.Enemies;
 
-/// <summary>The enemies' state dispatcher: one state sequence at a time, the one named after the current state.</summary>
+/// <summary>
+/// The enemies' state dispatcher: over and over, starts the behaviour's timed sequence named after
+/// its current state and waits for it to end. A state without a sequence of its own name is looked
+/// at again on the next frame.
+/// </summary>
 internal static class StateDispatcher
 {
-    /// <summary>
-    /// Forever: starts <paramref name="owner"/>'s sequence named <paramref name="state"/>() and waits
-    /// for it to end; a state without a sequence of its own name is looked at again next frame.
-    /// </summary>
+    /// <summary>The dispatcher loop for <paramref name="owner"/>, reading its state through <paramref name="state"/>.</summary>
     public static IEnumerator Run(Behaviour owner, Func<string> state)
     {
         while (true)

@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locSpotOn, locSpotPos, locSpotDir, locSpotColour, locSpotRange, locSpotOuter, locSpotInner;
     private readonly int locDirOn, locDirDir, locDirColour;
     private readonly int locFogOn, locFogColour, locFogStart, locFogEnd;
+    private readonly int locDissolveOn, locDissolveAmount, locDissolveColour, locGlowThickness, locNoiseTiling, locSymbolOn;
 
     // The frustum of the current frame, in the camera's own (game) frame.
     private Vector3 camPos;
@@ -54,6 +55,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locSpotRange = Loc("spotRange"); locSpotOuter = Loc("spotCosOuter"); locSpotInner = Loc("spotCosInner");
         locDirOn = Loc("dirOn"); locDirDir = Loc("dirDir"); locDirColour = Loc("dirColor");
         locFogOn = Loc("fogOn"); locFogColour = Loc("fogColor"); locFogStart = Loc("fogStart"); locFogEnd = Loc("fogEnd");
+        locDissolveOn = Loc("dissolveOn"); locDissolveAmount = Loc("dissolveAmount"); locDissolveColour = Loc("dissolveColor");
+        locGlowThickness = Loc("glowThickness"); locNoiseTiling = Loc("noiseTiling"); locSymbolOn = Loc("symbolOn");
         isOpaque = m => !IsTransparent(m);
     }
 
@@ -191,7 +194,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetInt(locUnlit, m.Shader == Shaders.Unlit ? 1 : 0);
         var tiling = m.Tiling;
         Raylib.SetShaderValue(shader, locTiling, tiling, ShaderUniformDataType.Vec2);
+        SetDissolveAndSymbol(m);
         return true;
+    }
+
+    /// <summary>The dissolve's noise, amount and rim, and the symbol picture, for one material.</summary>
+    private void SetDissolveAndSymbol(GameMaterial m)
+    {
+        bool dissolve = m.Shader == Shaders.Dissolve;
+        SetInt(locDissolveOn, dissolve ? 1 : 0);
+        var noise = dissolve ? m.GetTexture("_Noise") : null;
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = noise != null ? gpu.Texture(noise) : WhiteTexture;
+        if (dissolve)
+        {
+            float amount = m.HasProperty("_DissolveAmount") ? m.GetFloat("_DissolveAmount") : 1f;
+            SetFloat(locDissolveAmount, Math.Clamp(amount, 0f, 1f));
+            SetVec3(locDissolveColour, Rgb(m.GetColour("_DissolveColor")));
+            SetFloat(locGlowThickness, Math.Max(0f, m.GetFloat("_GlowThickness")));
+            float tx = m.GetFloat("_NoiseTilingX"), ty = m.GetFloat("_NoiseTilingY");
+            Raylib.SetShaderValue(shader, locNoiseTiling, new Vector2(tx > 0f ? tx : 1f, ty > 0f ? ty : 1f), ShaderUniformDataType.Vec2);
+        }
+        var symbol = m.GetTexture("_SymbolTex");
+        bool showSymbol = symbol != null && (!m.Ints.ContainsKey("_UseSymbol") || m.GetInt("_UseSymbol") != 0);
+        SetInt(locSymbolOn, showSymbol ? 1 : 0);
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = showSymbol ? gpu.Texture(symbol!) : WhiteTexture;
     }
 
     private void SetDefaultUniforms()
@@ -204,6 +230,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(locFade, 1f);
         SetInt(locUnlit, 0);
         Raylib.SetShaderValue(shader, locTiling, Vector2.One, ShaderUniformDataType.Vec2);
+        SetInt(locDissolveOn, 0);
+        SetInt(locSymbolOn, 0);
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = WhiteTexture;
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = WhiteTexture;
     }
 
     private static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

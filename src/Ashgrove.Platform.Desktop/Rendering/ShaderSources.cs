@@ -21,11 +21,13 @@ internal static class ShaderSources
         uniform vec2 tiling;
         out vec3 fragPos;
         out vec2 fragUv;
+        out vec2 fragUv0;
         out vec3 fragNormal;
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUv = vertexTexCoord * tiling;
+            fragUv0 = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -34,14 +36,24 @@ internal static class ShaderSources
     /// <summary>
     /// Fragment stage of the surface shader: texture × colour, ambient, one spot light (the
     /// flashlight), up to eight point lights, one directional light, emission, the highlight rim,
-    /// the fade, and linear distance fog.
+    /// the fade, the dissolve (noise in texture1, its glowing rim) and a symbol picture drawn
+    /// once over the surface (texture2), and linear distance fog.
     /// </summary>
     public const string SurfaceFragment = """
         #version 330
         in vec3 fragPos;
         in vec2 fragUv;
+        in vec2 fragUv0;
         in vec3 fragNormal;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform int dissolveOn;
+        uniform float dissolveAmount;
+        uniform vec3 dissolveColor;
+        uniform float glowThickness;
+        uniform vec2 noiseTiling;
+        uniform int symbolOn;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambient;
@@ -92,6 +104,17 @@ internal static class ShaderSources
             vec4 base = tex * colDiffuse;
             float alpha = base.a * fade;
             if (alpha <= 0.003) discard;
+            // Dissolve: the surface is eaten away where the noise rises above the amount left,
+            // with a glowing rim just inside the edge.
+            vec3 rim = vec3(0.0);
+            if (dissolveOn != 0)
+            {
+                float n = texture(texture1, fragUv * noiseTiling).r;
+                float edge = dissolveAmount - n;
+                if (dissolveAmount <= 0.001 || edge < 0.0) discard;
+                float w = max(glowThickness * 0.02, 0.0001);
+                if (edge < w && dissolveAmount < 0.999) rim = dissolveColor * (1.0 - edge / w) * 2.0;
+            }
             vec3 albedo = base.rgb;
             vec3 colour;
             vec3 n = normalize(fragNormal);
@@ -125,7 +148,13 @@ internal static class ShaderSources
                 }
                 if (dirOn != 0) colour += shade(n, v, -dirDir, dirColor, albedo);
             }
-            colour += emission;
+            colour += emission + rim;
+            if (symbolOn != 0)
+            {
+                // The symbol glows by itself, so that a clue can be read in the dark.
+                vec4 sym = texture(texture2, fragUv0);
+                colour = mix(colour, sym.rgb * vec3(0.95, 0.85, 1.0), sym.a);
+            }
             if (highlight > 0.0)
             {
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 2.0);

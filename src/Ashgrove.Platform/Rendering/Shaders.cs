@@ -21,6 +21,9 @@ public static class Shaders
     /// <summary>Lit surface drawn with alpha blending.</summary>
     public const string TransparentDiffuse = "Transparent/Diffuse";
 
+    /// <summary>Lit surface that dissolves along a noise texture with a glowing edge.</summary>
+    public const string Dissolve = "Dissolve";
+
     /// <summary>The death transition.</summary>
     public const string ScreenDeathEffect = "Hidden/ScreenDeathEffect";
 
@@ -30,7 +33,7 @@ public static class Shaders
     /// <summary>The distortion pass.</summary>
     public const string AcidTrip = "AcidTrip/AcidTrip";
 
-    private static readonly HashSet<string> SurfaceNames = new(StringComparer.Ordinal) { Lit, Unlit, TransparentDiffuse };
+    private static readonly HashSet<string> SurfaceNames = new(StringComparer.Ordinal) { Lit, Unlit, TransparentDiffuse, Dissolve };
     private static readonly HashSet<string> ScreenNames = new(StringComparer.Ordinal) { ScreenDeathEffect, ScreenWhiteOutEffect, AcidTrip };
 
     /// <summary>Every shader name the platform knows.</summary>
