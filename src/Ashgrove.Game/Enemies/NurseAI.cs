@@ -156,19 +156,7 @@ public sealed class NurseAI : Behaviour
 
     // ---- the dispatcher ------------------------------------------------------------------------------
 
-    private IEnumerator EnemyFSM()
-    {
-        while (true)
-        {
-            var running = StartSequence(eState.ToString());
-            if (running.IsNone)
-            {
-                yield return null;
-                continue;
-            }
-            yield return running;
-        }
-    }
+    private IEnumerator EnemyFSM() => StateDispatcher.Run(this, () => eState.ToString());
 
     private void SetSpeed(float speed)
     {

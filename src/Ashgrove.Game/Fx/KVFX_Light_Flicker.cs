@@ -42,7 +42,7 @@ public class KVFX_Light_Flicker : Behaviour
             return;
         }
         colOrg = lgtLight.Colour;
-        random = FxRandom.For(this);
+        random = SeededRandom.ForKey(World.Seed, GameObject.Path);
     }
 
     private SeededRandom? random;
@@ -51,7 +51,7 @@ public class KVFX_Light_Flicker : Behaviour
     protected override void Update()
     {
         if (lgtLight == null || lgtLight.IsDestroyed) return;
-        float w = Wave(WaveForm, Phase(World.Time.TimeSinceStart, fPhase, fFrequency), random ??= FxRandom.For(this));
+        float w = Wave(WaveForm, Phase(World.Time.TimeSinceStart, fPhase, fFrequency), random ??= SeededRandom.ForKey(World.Seed, GameObject.Path));
         lgtLight.Colour = colOrg * (w * fAmplitude + fBaseStart);
     }
 

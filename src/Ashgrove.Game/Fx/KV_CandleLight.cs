@@ -23,7 +23,7 @@ public class KV_CandleLight : Behaviour
     /// <inheritdoc/>
     protected override void Start()
     {
-        random = FxRandom.For(this);
+        random = SeededRandom.ForKey(World.Seed, GameObject.Path);
         lights = GetComponentsInChildren<Light>(true);
         if (lights.Count == 0)
             World.Logger.Line("KV_CandleLight on '" + GameObject.Path + "' has no light: it does nothing");
@@ -32,7 +32,7 @@ public class KV_CandleLight : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        random ??= FxRandom.For(this);
+        random ??= SeededRandom.ForKey(World.Seed, GameObject.Path);
         foreach (var light in lights)
         {
             if (light == null || light.IsDestroyed) continue;

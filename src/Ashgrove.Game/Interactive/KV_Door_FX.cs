@@ -2,6 +2,7 @@ using Ashgrove.Platform.Messages;
 using System.Collections;
 using System.Numerics;
 using Ashgrove.Game.Player;
+using Ashgrove.Game.Shell;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Physics;
@@ -164,8 +165,7 @@ public class KV_Door_FX : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (clicks.Tap(World.Time.TimeSinceStart)) OnActivate(PlayerView.Activator(this));
+        if (clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) OnActivate(PlayerView.Activator(this));
     }
 
     /// <summary>Player activation: open a closed door, close an open one, or answer that it is locked.</summary>
@@ -224,17 +224,8 @@ public class KV_Door_FX : Behaviour
     [Message]
     public IEnumerator OPENING()
     {
-        bIsBusy = true;
-        eDoorState = eDoorStateEnum.OPENING;
-        PlayOnce(sndOpen);
-        var hinges = Hinges();
-        if (hinges.Length > 0)
-        {
-            var starts = Poses(hinges);
-            var targets = Targets(fDoorOpenAmount);
-            var sweep = Sweep(hinges, starts, targets, () => fDoorSpeedOpen, eDoorStateEnum.OPENING, eDoorStateEnum.OPENED, null);
-            while (sweep.MoveNext()) yield return sweep.Current;
-        }
+        var swing = SwingOpen(fDoorOpenAmount);
+        while (swing.MoveNext()) yield return swing.Current;
         if (bIsLevelChange)
         {
             LevelChange();
@@ -271,19 +262,22 @@ public class KV_Door_FX : Behaviour
     public IEnumerator OnGhostOpened()
     {
         fGhostAmount = World.Random.Range(0.25f * fDoorOpenAmount, 0.75f * fDoorOpenAmount);
+        var swing = SwingOpen(fGhostAmount);
+        while (swing.MoveNext()) yield return swing.Current;
+        bIsBusy = false;
+        if (bUseAutoClose) StartSequence("AutoClose");
+    }
+
+    /// <summary>Busy, opening, with the opening sound: the hinges sweep to <paramref name="amount"/> degrees.</summary>
+    private IEnumerator SwingOpen(float amount)
+    {
         bIsBusy = true;
         eDoorState = eDoorStateEnum.OPENING;
         PlayOnce(sndOpen);
         var hinges = Hinges();
-        if (hinges.Length > 0)
-        {
-            var starts = Poses(hinges);
-            var targets = Targets(fGhostAmount);
-            var sweep = Sweep(hinges, starts, targets, () => fDoorSpeedOpen, eDoorStateEnum.OPENING, eDoorStateEnum.OPENED, null);
-            while (sweep.MoveNext()) yield return sweep.Current;
-        }
-        bIsBusy = false;
-        if (bUseAutoClose) StartSequence("AutoClose");
+        if (hinges.Length == 0) yield break;
+        var sweep = Sweep(hinges, Poses(hinges), Targets(amount), () => fDoorSpeedOpen, eDoorStateEnum.OPENING, eDoorStateEnum.OPENED, null);
+        while (sweep.MoveNext()) yield return sweep.Current;
     }
 
     /// <summary>
@@ -326,13 +320,8 @@ public class KV_Door_FX : Behaviour
         }
         bAutoCloseWasUsed = true;
         float delay = World.Random.Range(vRndCloseTime.X, vRndCloseTime.Y);
-        float elapsed = 0f;
-        while (elapsed < delay)
-        {
-            elapsed += World.Time.DeltaTime;
-            if (eDoorState != eDoorStateEnum.OPENED) break;
-            yield return null;
-        }
+        var stay = TimedStay.While(World, delay, () => eDoorState == eDoorStateEnum.OPENED);
+        while (stay.MoveNext()) yield return stay.Current;
         if (eDoorState == eDoorStateEnum.OPENED) StartSequence("CLOSING");
         yield return null;
     }
@@ -344,13 +333,8 @@ public class KV_Door_FX : Behaviour
         eDoorLockState = eDoorLockStateEnum.LOCKED;
         bDoorIsJammed = true;
         float duration = World.Random.Range(vRndJamedTime.X, vRndJamedTime.Y);
-        float elapsed = 0f;
-        while (elapsed < duration)
-        {
-            elapsed += World.Time.DeltaTime;
-            if (eDoorState != eDoorStateEnum.CLOSED) break;
-            yield return null;
-        }
+        var stay = TimedStay.While(World, duration, () => eDoorState == eDoorStateEnum.CLOSED);
+        while (stay.MoveNext()) yield return stay.Current;
         if (eDoorState == eDoorStateEnum.CLOSED) eDoorLockState = eDoorLockStateEnum.UNLOCKED;
         bDoorIsJammed = false;
         yield return null;
@@ -490,10 +474,9 @@ public class KV_Door_FX : Behaviour
     {
         bIsBusy = true;
         PlayerView.SendUpwards(this, "PlayerPaused", true);
-        Prefs.SetInt("PlayerStartLocation", intStartLocation);
-        var canvas = World.Find("Canvas");
-        if (canvas != null) canvas.SendMessage("ChangeLevel", new object[] { strNextLevel, strLoadingText, bSaveLastLevel });
-        else World.Scenes.LoadSceneAsync(strNextLevel); // no shell (a level started on its own): no loading screen
+        if (LevelExit.Change(this, intStartLocation, strNextLevel, strLoadingText, bSaveLastLevel)) return;
+        // A door to no scene of the game (in a level started on its own) hands the player back.
+        PlayerView.SendUpwards(this, "PlayerPaused", false);
     }
 
     private void SaveState() => Prefs.SetIntArray(Name, StoredState);

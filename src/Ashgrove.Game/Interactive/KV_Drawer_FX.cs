@@ -104,8 +104,7 @@ public class KV_Drawer_FX : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (!clicks.Tap(World.Time.TimeSinceStart)) return;
+        if (!clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) return;
         World.Logger.Line("Double CLick: " + Name);
         OnActivate(PlayerView.Activator(this));
     }
@@ -214,13 +213,8 @@ public class KV_Drawer_FX : Behaviour
     public IEnumerator AutoClose()
     {
         float delay = World.Random.Range(vRndCloseTime.X, vRndCloseTime.Y);
-        float elapsed = 0f;
-        while (elapsed < delay)
-        {
-            elapsed += World.Time.DeltaTime;
-            if (eDrawerState != eDrawerStateEnum.OPENED) break;
-            yield return null;
-        }
+        var stay = TimedStay.While(World, delay, () => eDrawerState == eDrawerStateEnum.OPENED);
+        while (stay.MoveNext()) yield return stay.Current;
         if (eDrawerState == eDrawerStateEnum.OPENED) StartSequence("CLOSING");
         yield return null;
     }
@@ -230,13 +224,8 @@ public class KV_Drawer_FX : Behaviour
     {
         eDrawerLockState = eDrawerLockStateEnum.LOCKED;
         float duration = World.Random.Range(vRndJamedTime.X, vRndJamedTime.Y);
-        float elapsed = 0f;
-        while (elapsed < duration)
-        {
-            elapsed += World.Time.DeltaTime;
-            if (eDrawerState != eDrawerStateEnum.CLOSED) break;
-            yield return null;
-        }
+        var stay = TimedStay.While(World, duration, () => eDrawerState == eDrawerStateEnum.CLOSED);
+        while (stay.MoveNext()) yield return stay.Current;
         if (eDrawerState == eDrawerStateEnum.CLOSED) eDrawerLockState = eDrawerLockStateEnum.UNLOCKED;
         yield return null;
     }

@@ -122,8 +122,7 @@ public class KV_HideAway : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (!clicks.Tap(World.Time.TimeSinceStart)) return;
+        if (!clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) return;
         World.Logger.Line("Double CLick: " + Name);
         if (bIsBusy || bIsPaused) return;
         if (bInBox) StartSequence("OnExit");
@@ -151,20 +150,10 @@ public class KV_HideAway : Behaviour
         if (caller.ChildCount == 0) yield break;
         bIsBusy = true;
         transCaller = caller;
-        transOrigin = caller.GetChild(0);
-
         vTempPos = caller.Position;
         qTempPos = caller.Rotation;
-        transTractor.SetPositionAndRotation(vTempPos, qTempPos);
-
-        transOrigin.SetParent(transCam, worldPositionStays: false);
-        transOrigin.LocalPosition = Vector3.Zero;
-        transOrigin.LocalRotation = Quaternion.Identity;
-
-        // Pause first: the player must hear it while it is still active.
-        goRoot = caller.Root.GameObject;
-        goRoot.SendMessageUpwards("PlayerPaused", true);
-        goRoot.SetActive(false);
+        transOrigin = PlayerView.CarryView(caller, transTractor, transCam);
+        goRoot = PlayerView.PauseBody(caller);
 
         yield return StartSequence("AnimateOpenDoor");
         yield return StartSequence("AnimateEnter");
@@ -252,23 +241,14 @@ public class KV_HideAway : Behaviour
         }
         while (t < 1f);
         tractor.SetPositionAndRotation(vTempPos, qTempPos);
-        if (transOrigin != null && transCaller != null && !transCaller.GameObject.IsDestroyed)
-        {
-            transOrigin.SetParent(transCaller, worldPositionStays: false);
-            transOrigin.LocalPosition = Vector3.Zero;
-            transOrigin.LocalRotation = Quaternion.Identity;
-        }
+        PlayerView.ReturnView(transOrigin, transCaller);
         if (transCam != null) transCam.LocalRotation = Quaternion.Identity;
     }
 
     /// <summary>The player comes back: active, unpaused, the carrier and the look reset.</summary>
     public IEnumerator ResetPlayer()
     {
-        if (goRoot != null)
-        {
-            goRoot.SetActive(true);
-            goRoot.SendMessageUpwards("PlayerPaused", false);
-        }
+        PlayerView.WakeBody(goRoot);
         if (transTractor != null)
         {
             transTractor.LocalPosition = Vector3.Zero;

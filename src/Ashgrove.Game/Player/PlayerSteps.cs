@@ -406,6 +406,12 @@ public static class PlayerSteps
             input.SetMouseButton(0, true);
             state.Pressed = true;
         }
+        MouseTurn(input, yaw, pitch, sensitivity);
+    }
+
+    /// <summary>Moves the mouse to turn a view of look <paramref name="sensitivity"/> by (yaw, pitch-up) degrees, as far as one frame's movement allows.</summary>
+    internal static void MouseTurn(InputState input, float yaw, float pitch, float sensitivity)
+    {
         float invert = input.InvertLook ? -1f : 1f;
         var pixels = new Vector2(yaw / sensitivity * input.MousePixelsPerUnit, -pitch / sensitivity * input.MousePixelsPerUnit * invert);
         if (pixels.Length() > MaxPixelsPerFrame) pixels = Vector2.Normalize(pixels) * MaxPixelsPerFrame;
@@ -507,7 +513,7 @@ public static class PlayerSteps
         target = null!;
         var world = c.World;
         // A name, or a path from a scene root ("Cottage/Door_Cottage_Front") where names repeat.
-        var found = c.Args[0].Contains('/', StringComparison.Ordinal) ? world.FindByPath(c.Args[0]) : world.Find(c.Args[0]);
+        var found = GameSteps.FindObject(world, c.Args[0]);
         if (found != null && !found.ActiveInHierarchy) found = null;
         var go = world.Find("Player");
         var mobile = go == null ? null : go.GetComponent<KV_Player_Mobile>();
@@ -541,7 +547,7 @@ public static class PlayerSteps
     }
 
     /// <summary>The middle of the object: of its collider, else of its drawn mesh, else its position.</summary>
-    private static Vector3 AimPoint(GameObject target)
+    internal static Vector3 AimPoint(GameObject target)
     {
         var collider = target.GetComponent<Collider>() ?? target.GetComponentInChildren<Collider>();
         if (collider != null && collider.IsInPhysics) return collider.Bounds.Center;
@@ -555,7 +561,7 @@ public static class PlayerSteps
     }
 
     /// <summary>How far the view must still turn right and up (degrees) to look at <paramref name="point"/>.</summary>
-    private static (float Yaw, float Pitch) AimError(Transform cam, Vector3 point)
+    internal static (float Yaw, float Pitch) AimError(Transform cam, Vector3 point)
     {
         var dir = point - cam.Position;
         float flat = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);

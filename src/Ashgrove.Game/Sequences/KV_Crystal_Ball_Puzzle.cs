@@ -58,8 +58,7 @@ public class KV_Crystal_Ball_Puzzle : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (!clicks.Tap(World.Time.TimeSinceStart)) return;
+        if (!clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) return;
         World.Logger.Line("Double CLick: " + Name);
         bHasPart = HasPart();
         // Solved once: tapping again must not slam the doors and bring her back a second time.

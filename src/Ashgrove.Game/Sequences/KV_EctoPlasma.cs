@@ -30,8 +30,7 @@ public class KV_EctoPlasma : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (!clicks.Tap(World.Time.TimeSinceStart)) return;
+        if (!clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) return;
         World.Logger.Line("Double CLick: " + Name);
         StartSequence(OnActivate(PlayerView.Activator(this)));
     }

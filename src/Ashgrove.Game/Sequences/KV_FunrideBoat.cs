@@ -192,8 +192,7 @@ public class KV_FunrideBoat : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (!clicks.Tap(World.Time.TimeSinceStart)) return;
+        if (!clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) return;
         if (bIsPaused)
         {
             World.Logger.Line("Double CLick: " + Name);
@@ -215,21 +214,14 @@ public class KV_FunrideBoat : Behaviour
         }
         bBoarding = true;
         transCaller = caller;
-        transOrigin = caller.GetChild(0);
         vTempPos = caller.Position;
         qTempRot = caller.Rotation;
-        transTractor!.SetPositionAndRotation(vTempPos, qTempRot);
-
-        transOrigin.SetParent(transCam, worldPositionStays: false);
-        transOrigin.LocalPosition = Vector3.Zero;
-        transOrigin.LocalRotation = Quaternion.Identity;
+        transOrigin = PlayerView.CarryView(caller, transTractor!, transCam!);
         fMouseX = fMouseY = 0f;
 
+        // Found while the body is still active.
         if (goFlashlight == null || goFlashlight.IsDestroyed) goFlashlight = World.Find("transFlashlight");
-        // Pause first: the player must hear it while it is still active.
-        goRoot = caller.Root.GameObject;
-        goRoot.SendMessageUpwards("PlayerPaused", true);
-        goRoot.SetActive(false);
+        goRoot = PlayerView.PauseBody(caller);
 
         yield return StartSequence(SeatMove());
         vProgressMark = Transform.Position;
@@ -432,21 +424,12 @@ public class KV_FunrideBoat : Behaviour
         bBoarding = false;
         bChoosing = false;
         if (!hadRider) return;
-        if (transOrigin != null && !transOrigin.GameObject.IsDestroyed && transCaller != null && !transCaller.GameObject.IsDestroyed)
-        {
-            transOrigin.SetParent(transCaller, worldPositionStays: false);
-            transOrigin.LocalPosition = Vector3.Zero;
-            transOrigin.LocalRotation = Quaternion.Identity;
-        }
+        PlayerView.ReturnView(transOrigin, transCaller);
         if (transCam != null) transCam.LocalRotation = Quaternion.Identity;
         fMouseX = fMouseY = 0f;
         if (goFlashlight != null && !goFlashlight.IsDestroyed && bFlashlightWasOn) goFlashlight.SetActive(true);
-        if (goRoot != null && !goRoot.IsDestroyed)
-        {
-            goRoot.Transform.SetPositionAndRotation(feet, Rotations.Euler(0f, yaw, 0f));
-            goRoot.SetActive(true);
-            goRoot.SendMessageUpwards("PlayerPaused", false);
-        }
+        if (goRoot != null && !goRoot.IsDestroyed) goRoot.Transform.SetPositionAndRotation(feet, Rotations.Euler(0f, yaw, 0f));
+        PlayerView.WakeBody(goRoot);
         World.Logger.Line("Boat '" + Name + "': the rider is on foot again");
     }
 }

@@ -133,16 +133,10 @@ public class KV_Labrynth_Slide : Behaviour
 
         // Take over: the seat where the eyes are, the camera onto the seat, the body paused and gone.
         transCaller = caller;
-        transOrigin = caller.GetChild(0);
         vEyePos = caller.Position;
         qEyePos = caller.Rotation;
-        seat.SetPositionAndRotation(vEyePos, qEyePos);
-        transOrigin.SetParent(pivot, worldPositionStays: false);
-        transOrigin.LocalPosition = Vector3.Zero;
-        transOrigin.LocalRotation = Quaternion.Identity;
-        goRoot = caller.Root.GameObject;
-        goRoot.SendMessageUpwards("PlayerPaused", true);
-        goRoot.SetActive(false);
+        transOrigin = PlayerView.CarryView(caller, seat, pivot);
+        goRoot = PlayerView.PauseBody(caller);
         yield return null;
 
         if (aSource != null) aSource.Play();
@@ -188,19 +182,9 @@ public class KV_Labrynth_Slide : Behaviour
         seat.LocalRotation = endRot;
         ResetPivot();
         if (aSource != null) aSource.Stop();
-        if (transOrigin != null && transCaller != null && !transCaller.GameObject.IsDestroyed)
-        {
-            transOrigin.SetParent(transCaller, worldPositionStays: false);
-            transOrigin.LocalPosition = Vector3.Zero;
-            transOrigin.LocalRotation = Quaternion.Identity;
-        }
-        if (goRoot != null && !goRoot.IsDestroyed)
-        {
-            goRoot.Transform.SetPositionAndRotation(end.Position, UprightYaw(end.Rotation));
-            goRoot.SetActive(true);
-            goRoot.SendMessageUpwards("PlayerPaused", false);
-            goRoot.BroadcastMessage("OnResetEye", Quaternion.Identity);
-        }
+        PlayerView.ReturnView(transOrigin, transCaller);
+        if (goRoot != null && !goRoot.IsDestroyed) goRoot.Transform.SetPositionAndRotation(end.Position, UprightYaw(end.Rotation));
+        if (PlayerView.WakeBody(goRoot)) goRoot!.BroadcastMessage("OnResetEye", Quaternion.Identity);
         ResetPivot();
         fMouseX = fMouseY = 0f;
         bRiding = false;

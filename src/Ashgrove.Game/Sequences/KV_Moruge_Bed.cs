@@ -60,8 +60,7 @@ public class KV_Moruge_Bed : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (!clicks.Tap(World.Time.TimeSinceStart)) return;
+        if (!clicks.TapWhileAimed(KVHI, World.Time.TimeSinceStart)) return;
         World.Logger.Line("Double Click: " + Name);
         OnActivate(PlayerView.Activator(this));
     }

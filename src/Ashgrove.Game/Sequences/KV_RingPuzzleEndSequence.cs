@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Ashgrove.Game.Interactive;
 using Ashgrove.Game.Shell;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
@@ -126,17 +127,11 @@ public class KV_RingPuzzleEndSequence : Behaviour
         float d = Vector3.Distance(P.Position, transRoot.Position);
         var floor = new Vector3(vTempPos.X, 0.5f, d - 5.4f + vTempPos.Z);
         var seat = transTractor!;
-        seat.Position = vTempPos;
-        seat.Rotation = qTempRot;
-        var lookTarget = LookTowards(seat.Position, new Vector3(0f, 3f, 0f), qTempRot);
-        transOrigin.SetParent(transCam, false);
-        transOrigin.LocalPosition = Vector3.Zero;
-        transOrigin.LocalRotation = Quaternion.Identity;
+        transOrigin = PlayerView.CarryView(P, seat, transCam!);
+        var lookTarget = LookTowards(vTempPos, new Vector3(0f, 3f, 0f), qTempRot);
         // A cut: whatever trails the view on the rig catches up at once.
         transOrigin.GameObject.BroadcastMessage("OnResetEye", null);
-        goPlayer = P.Root.GameObject;
-        goPlayer.SendMessageUpwards("PlayerPaused", true);
-        goPlayer.SetActive(false);
+        goPlayer = PlayerView.PauseBody(P);
         if (goPuzzle != null) Destroy(goPuzzle);
         if (goVortex_Center != null) goVortex_Center.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         goVortex_Center?.SetActive(true);
@@ -181,7 +176,6 @@ public class KV_RingPuzzleEndSequence : Behaviour
             yield return null;
         }
 
-        Prefs.SetInt("PlayerStartLocation", 0);
         if (goCanvas == null) goCanvas = World.Find("Canvas");
         LevelExit.Change(this, 0, strNextLevel, strLoadingText, true);
     }

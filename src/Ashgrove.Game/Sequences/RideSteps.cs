@@ -46,7 +46,7 @@ public static class RideSteps
         if (c.Args.Count == 2 && !float.TryParse(c.Args[1], NumberStyles.Float, Inv, out near))
             return Release(c, state, "ride-look-at takes an object and an optional distance");
         var world = c.World;
-        var target = c.Args[0].Contains('/', StringComparison.Ordinal) ? world.FindByPath(c.Args[0]) : world.Find(c.Args[0]);
+        var target = GameSteps.FindObject(world, c.Args[0]);
         var cam = world.Rendering.MainCamera;
         if (target == null || !target.ActiveInHierarchy) return Release(c, state, "ride-look-at " + c.Args[0] + ": no active object of that name");
         if (cam == null) return Release(c, state, "ride-look-at: there is no view");
@@ -54,13 +54,13 @@ public static class RideSteps
         if (boat == null) return Release(c, state, "ride-look-at: the view is not in a boat");
 
         var view = cam.Transform;
-        var point = AimPoint(target);
+        var point = PlayerSteps.AimPoint(target);
         if (Vector3.Distance(view.Position, point) > near)
         {
             if (c.Seconds > WaitSeconds) return Release(c, state, "ride-look-at " + c.Args[0] + ": the boat never came within " + near.ToString("0.0", Inv) + " units");
             return PlayStepStatus.Running;
         }
-        var (yaw, pitch) = AimError(view, point);
+        var (yaw, pitch) = PlayerSteps.AimError(view, point);
         if (ReticleOn(world, view, target) && MathF.Abs(yaw) < 4f && MathF.Abs(pitch) < 4f)
         {
             if (++state.Settled >= 2) return Release(c, state, null);
@@ -80,11 +80,7 @@ public static class RideSteps
             input.SetMouseButton(0, true);
             state.Pressed = true;
         }
-        float sensitivity = boat.Sensitivity > 0f ? boat.Sensitivity : 10f;
-        float invert = input.InvertLook ? -1f : 1f;
-        var pixels = new Vector2(yaw / sensitivity * input.MousePixelsPerUnit, -pitch / sensitivity * input.MousePixelsPerUnit * invert);
-        if (pixels.Length() > PlayerSteps.MaxPixelsPerFrame) pixels = Vector2.Normalize(pixels) * PlayerSteps.MaxPixelsPerFrame;
-        input.AddPointerDelta(pixels);
+        PlayerSteps.MouseTurn(input, yaw, pitch, boat.Sensitivity > 0f ? boat.Sensitivity : 10f);
     }
 
     private static PlayStepStatus Release(PlayStepContext c, LookState state, string? failure)
@@ -95,25 +91,6 @@ public static class RideSteps
             state.Pressed = false;
         }
         return failure == null ? PlayStepStatus.Done : c.Fail(failure);
-    }
-
-    private static Vector3 AimPoint(GameObject target)
-    {
-        var collider = target.GetComponent<Collider>() ?? target.GetComponentInChildren<Collider>();
-        return collider != null && collider.IsInPhysics ? collider.Bounds.Center : target.Transform.Position;
-    }
-
-    /// <summary>How far the view must still turn right and up (degrees) to look at <paramref name="point"/>.</summary>
-    private static (float Yaw, float Pitch) AimError(Transform view, Vector3 point)
-    {
-        var dir = point - view.Position;
-        float flat = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
-        float wantYaw = MathF.Atan2(dir.X, dir.Z) * Rotations.Rad2Deg;
-        float wantUp = MathF.Atan2(dir.Y, flat) * Rotations.Rad2Deg;
-        var f = view.Forward;
-        float haveYaw = MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg;
-        float haveUp = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * Rotations.Rad2Deg;
-        return (Rotations.Wrap180(wantYaw - haveYaw), wantUp - haveUp);
     }
 
     /// <summary>The reticle rests on the object within a tap's reach (what the interaction ray would select).</summary>

@@ -4,7 +4,7 @@ using Ashgrove.Platform.Scene;
 
 namespace Ashgrove.Game.Sequences;
 
-/// <summary>One piece of the pillar grid: its index, its row, its object, renderer and collider.</summary>
+/// <summary>One piece of a grid puzzle (pillars, combination): its index, its row, its object, renderer and collider.</summary>
 public sealed class cPillarPart
 {
     /// <summary>The piece's index, 0 to 14, in slot order.</summary>

@@ -31,8 +31,7 @@ public class Ashgrove_DoubleClick_Event : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (!DoubleTap.Tap(Time.Now)) return;
+        if (!DoubleTap.TapWhileAimed(KVHI, Time.Now)) return;
         var player = World.Find("Player");
         if (player != null) player.SendMessage("PlayerPaused", true);
         OnDoubleClick?.Invoke();

@@ -36,8 +36,7 @@ public class Ashgrove_Note_Display : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (!DoubleTap.Tap(Time.Now)) return;
+        if (!DoubleTap.TapWhileAimed(KVHI, Time.Now)) return;
         World.Logger.Line("Double CLick: " + GameObject.Name);
         if (agr_Note == null) return;
         if (aSource != null) aSource.PlayOneShot(agr_Note.sndNotePickup, 1f);

@@ -47,8 +47,7 @@ public class Ashgrove_Poster_Display : Behaviour
     /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (KVHI == null || !KVHI.bClickable) return;
-        if (!DoubleTap.Tap(Time.Now)) return;
+        if (!DoubleTap.TapWhileAimed(KVHI, Time.Now)) return;
         if (agr_Poster == null) return;
         Prefs.SetBool(agr_Poster.strPosterName + intPartID.ToString(CultureInfo.InvariantCulture), true);
         if (aSource != null) aSource.PlayOneShot(agr_Poster.sndPosterPickup, fAudioVoulme);

@@ -1,7 +1,7 @@
-using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Storage;
+using Ashgrove.Game.Shell;
 
 namespace Ashgrove.Game.Triggers;
 
@@ -23,7 +23,6 @@ public class KV_Trigger_LevelChange : Behaviour
     /// <summary>Spawn index in the next level.</summary>
     public int intStartLocation;
 
-    private GameObject? goCanvas;
     private Collider? col;
     private GameObject? goPlayer;
     private readonly bool bSaveLastLevel = true;
@@ -50,28 +49,15 @@ public class KV_Trigger_LevelChange : Behaviour
         World.Input.PointerLocked = true;
         if (col != null) col.Enabled = false;
         if (bSaveLevelComplete) Prefs.SetBool(strCurrentLevel, true);
-        Prefs.SetInt("PlayerStartLocation", intStartLocation);
-        goCanvas = World.Find("Canvas");
-        if (goCanvas == null)
-        {
-            World.Input.PointerLocked = false;
-            LoadDirectly();
-            return;
-        }
-        goCanvas.SendMessage("ChangeLevel", new object[] { strNextLevel, strLoadingText, bSaveLastLevel });
-    }
-
-    /// <summary>A level started on its own: the next one loads at once, without fades, caption or the shell's bookkeeping.</summary>
-    private void LoadDirectly()
-    {
-        var scenes = World.Scenes;
-        if (!scenes.IsKnownScene(strNextLevel))
+        var outcome = LevelExit.Request(World, intStartLocation, strNextLevel, strLoadingText, bSaveLastLevel);
+        if (outcome == LevelExit.Outcome.ShellAsked) return;
+        // A level started on its own loads the next one at once, without fades, caption or the shell's bookkeeping.
+        World.Input.PointerLocked = false;
+        if (outcome == LevelExit.Outcome.UnknownScene)
         {
             // Only scenes of the game load; a level exit that names another must not leave the player stuck.
             World.Logger.Line("Level exit '" + GameObject.Name + "' names no known scene: '" + strNextLevel + "'");
             if (goPlayer != null) goPlayer.SendMessage("PlayerPaused", false);
-            return;
         }
-        scenes.LoadSceneAsync(strNextLevel);
     }
 }

@@ -303,6 +303,24 @@ public class DoorTests
     }
 
     [Fact]
+    public void ALevelChangeDoor_WithoutTheShell_ToNoSceneOfTheGame_SaysSo_AndHandsThePlayerBack()
+    {
+        using var kit = new WorldKit();
+        var door = kit.Door("Door_Exit", d =>
+        {
+            d.bIsLevelChange = true;
+            d.strNextLevel = "../outside";
+            d.intStartLocation = 2;
+        });
+        door.OnActivate(null);
+        kit.Host.RunFor(0.7f);
+        Assert.Equal(2, Prefs.GetInt("PlayerStartLocation"));
+        Assert.True(kit.Host.LogContains("'Door_Exit' leads to no known scene: '../outside'"));
+        Assert.Equal(("PlayerPaused", (object?)false), kit.PlayerMessages.Received.Last(m => m.Name == "PlayerPaused"));
+        Assert.False(door.bIsBusy);
+    }
+
+    [Fact]
     public void ScriptedCommands_LockUnlockOpenAndClose_WithTheirLogLines()
     {
         using var kit = new WorldKit();

@@ -107,4 +107,20 @@ public class BoothContentTests
                 Assert.Equal("podium_glyph_" + k, At(g, "Fortune_Booth/Podium/Wheel_" + w + "/Symbol_" + k).GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
         }
     }
+
+    [Fact]
+    public void TheSolvedPodium_UnlocksAndOpensTheBackRoomDoor_WhichStaysLockedUntilThen()
+    {
+        using var g = Start(_ => { });
+        var podium = At(g, "Fortune_Booth/Podium").GetComponent<KV_Podium_Puzzle>()!;
+        var back = At(g, "Fortune_Booth/Door_Booth_Back").GetComponent<KV_Door_FX>()!;
+        Assert.Equal(KV_Door_FX.eDoorLockStateEnum.LOCKED, back.eDoorLockState);
+        Assert.NotNull(podium.goTarget);
+
+        podium.goTarget!.SendMessage("OnSolvedSeq", null, requireReceiver: true);
+        g.RunFor(2f);
+        Assert.True(g.Logged("OnSolvedSeq"));
+        Assert.Equal(KV_Door_FX.eDoorLockStateEnum.UNLOCKED, back.eDoorLockState);
+        Assert.True(back.eDoorState is KV_Door_FX.eDoorStateEnum.OPENING or KV_Door_FX.eDoorStateEnum.OPENED, "the back door is " + back.eDoorState);
+    }
 }

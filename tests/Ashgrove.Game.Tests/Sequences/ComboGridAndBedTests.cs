@@ -58,7 +58,7 @@ public class ComboGridAndBedTests
         Assert.Equal(5, grid.intSelectedCount);
         Assert.Equal(0, inbox.Solved);
         host.RunFor(0.2f);
-        Assert.Equal(solves, grid.Solved);
+        Assert.Equal(solves, grid.IsSolved);
         Assert.Equal(solves ? 1 : 0, inbox.Solved);
         Assert.Equal(0, solves ? 0 : grid.intSelectedCount);
         // Reset: every piece dark and tappable again; solved: dark and locked.
@@ -77,6 +77,28 @@ public class ComboGridAndBedTests
         Assert.Equal(1, grid.intSelected[0]);
         Assert.False(pieces[0].GetComponent<BoxCollider>()!.Enabled);
         Assert.True(pieces[3].GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0.5f)] // put back while the whole choice waits for its test
+    [InlineData(0f)]   // put back at once after the fifth choice
+    public void AResetDuringTheTest_PutsTheGridBack_AndTheRightChoiceIsNotSolvedAfterAll(float after)
+    {
+        var (host, grid, inbox, pieces) = Grid();
+        using var _h = host;
+        foreach (int i in new[] { 1, 5, 6, 9, 13 }) grid.Choose(pieces[i]);
+        host.RunFor(after);
+        grid.GameObject.SendMessage("OnReset");
+        host.RunFor(1.5f);
+        Assert.False(grid.IsSolved);
+        Assert.Equal(0, inbox.Solved);
+        Assert.Equal(0, grid.intSelectedCount);
+        Assert.All(pieces, p => Assert.True(p.GetComponent<BoxCollider>()!.Enabled));
+        // Every row is open again: a fresh right choice solves it.
+        foreach (int i in new[] { 1, 5, 6, 9, 13 }) grid.Choose(pieces[i]);
+        host.RunFor(1.2f);
+        Assert.True(grid.IsSolved);
+        Assert.Equal(1, inbox.Solved);
     }
 
     [Fact]
