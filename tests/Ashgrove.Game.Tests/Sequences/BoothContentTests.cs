@@ -109,7 +109,7 @@ public class BoothContentTests
     }
 
     [Fact]
-    public void TheSolvedPodium_UnlocksAndOpensTheBackRoomDoor_WhichStaysLockedUntilThen()
+    public void TheSolvedPodium_UnlocksAndOpensTheBackRoomDoor_WhichStaysLockedUntilThen_AndOpenAfter()
     {
         using var g = Start(_ => { });
         var podium = At(g, "Fortune_Booth/Podium").GetComponent<KV_Podium_Puzzle>()!;
@@ -122,5 +122,10 @@ public class BoothContentTests
         Assert.True(g.Logged("OnSolvedSeq"));
         Assert.Equal(KV_Door_FX.eDoorLockStateEnum.UNLOCKED, back.eDoorLockState);
         Assert.True(back.eDoorState is KV_Door_FX.eDoorStateEnum.OPENING or KV_Door_FX.eDoorStateEnum.OPENED, "the back door is " + back.eDoorState);
+
+        // Long enough for any auto-close and jam: the way into the back room stays open.
+        g.RunFor(15f);
+        Assert.Equal(KV_Door_FX.eDoorStateEnum.OPENED, back.eDoorState);
+        Assert.Equal(KV_Door_FX.eDoorLockStateEnum.UNLOCKED, back.eDoorLockState);
     }
 }
