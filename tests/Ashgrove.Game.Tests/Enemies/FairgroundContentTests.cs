@@ -82,6 +82,30 @@ public class FairgroundContentTests
         Assert.True(host.RunUntil(() => gate.eDoorState == KV_Door_FX.eDoorStateEnum.OPENED, 3f));
     }
 
+    [Theory]
+    [InlineData(70.6f)] // right behind the gate on the midway's side
+    [InlineData(69.4f)] // on the beach's side
+    public void AnEnemyComingUpToTheOpenGateAndLeaving_LeavesItOpen(float z)
+    {
+        using var host = Load();
+        var gate = At<KV_Door_FX>(host, "Fairground_Fence/Gate_Fairground");
+        Assert.True(host.RunUntil(() => gate.eDoorState == KV_Door_FX.eDoorStateEnum.OPENED, 3f));
+
+        var enemy = host.Create("Enemy_Visitor");
+        enemy.Tag = "Enemy";
+        enemy.Layer = Layers.Enemy;
+        enemy.Transform.Position = new Vector3(4f, 1f, 85f);
+        enemy.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1.8f, 0.5f);
+        host.Step(3);
+        enemy.Transform.Position = new Vector3(4f, 1f, z);
+        host.RunFor(1f);
+        enemy.Transform.Position = new Vector3(4f, 1f, 85f);
+        host.RunFor(2f);
+
+        Assert.Equal(KV_Door_FX.eDoorStateEnum.OPENED, gate.eDoorState);
+        Assert.Equal(KV_Door_FX.eDoorLockStateEnum.UNLOCKED, gate.eDoorLockState);
+    }
+
     [Fact]
     public void TheWalkableMesh_RunsThroughTheHutsDoorways_ButNotOutOfTheFairground()
     {
