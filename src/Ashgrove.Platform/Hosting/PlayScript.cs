@@ -80,7 +80,8 @@ public delegate PlayStepStatus PlayStepHandler(PlayStepContext context);
 /// key-down, key-up, mouse-delta, mouse-move, click, double-click, tap, drag, screenshot,
 /// expect-log, wait-log) are built in; the game steps (press-button, look-at, walk-to,
 /// expect-active, expect-inactive, expect-key) call the <see cref="Handlers"/> the game registers.
-/// Blank lines and lines starting with '#' are skipped; arguments with spaces go in double quotes.
+/// Blank lines and lines starting with '#' are skipped; arguments with spaces go in double quotes;
+/// "include FILE" plays another script's steps in its place.
 /// Times are seconds of unscaled game time. A step that waits fails the run when its time-out
 /// passes. expect-log and wait-log look at the lines the world has logged (from its start), after the
 /// line the previous log step matched, so a script can expect lines in order.
@@ -188,6 +189,15 @@ public sealed class PlayScript : WorldSystem
     {
         problems = new List<string>();
         var list = new List<PlayStep>();
+        ParseInto(text, fileName, list, problems, new List<string> { Path.GetFullPath(fileName) });
+        return problems.Count == 0 ? new PlayScript(list, fileName) : null;
+    }
+
+    /// <summary>Most scripts one script may include inside another.</summary>
+    private const int MaxIncludeDepth = 8;
+
+    private static void ParseInto(string text, string fileName, List<PlayStep> list, List<string> problems, List<string> chain)
+    {
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -197,6 +207,11 @@ public sealed class PlayScript : WorldSystem
             if (tokens.Count == 0) continue;
             string cmd = tokens[0];
             var args = tokens.GetRange(1, tokens.Count - 1);
+            if (cmd == "include")
+            {
+                Include(where, fileName, args, list, problems, chain);
+                continue;
+            }
             if (!Builtins.TryGetValue(cmd, out var arity) && !GameSteps.TryGetValue(cmd, out arity))
             {
                 problems.Add(where + ": unknown step '" + cmd + "'");
@@ -212,7 +227,45 @@ public sealed class PlayScript : WorldSystem
             if (problem != null) { problems.Add(where + ": " + problem); continue; }
             list.Add(new PlayStep(cmd, args, fileName, i + 1));
         }
-        return problems.Count == 0 ? new PlayScript(list, fileName) : null;
+    }
+
+    /// <summary>
+    /// "include FILE": the steps of another script, named relative to this one's folder, played in
+    /// its place (their problems and failures name their own file and line). A script that includes
+    /// itself, directly or round about, is refused.
+    /// </summary>
+    private static void Include(string where, string fileName, List<string> args, List<PlayStep> list, List<string> problems, List<string> chain)
+    {
+        if (args.Count != 1)
+        {
+            problems.Add(where + ": 'include' takes 1 argument (a script's file name), got " + args.Count.ToString(Inv));
+            return;
+        }
+        if (Path.IsPathRooted(args[0]))
+        {
+            problems.Add(where + ": include '" + args[0] + "': name a script relative to this one's folder");
+            return;
+        }
+        string path = Path.Combine(Path.GetDirectoryName(fileName) ?? "", args[0]);
+        string full = Path.GetFullPath(path);
+        if (chain.Contains(full, StringComparer.Ordinal) || chain.Count > MaxIncludeDepth)
+        {
+            problems.Add(where + ": include '" + args[0] + "' would include itself");
+            return;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(where + ": include '" + args[0] + "' cannot be read: " + e.Message);
+            return;
+        }
+        chain.Add(full);
+        ParseInto(text, path, list, problems, chain);
+        chain.RemoveAt(chain.Count - 1);
     }
 
     /// <summary>Reads and parses a script file.</summary>

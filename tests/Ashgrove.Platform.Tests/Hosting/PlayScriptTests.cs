@@ -68,6 +68,36 @@ public class PlayScriptTests
         Assert.Equal("a.play:4", s.Steps[1].Where);
     }
 
+    // A script may play another's steps in its place; their problems name their own file and
+    // line, and a script that would include itself is refused.
+    [Fact]
+    public void Include_PlaysAnotherScriptsStepsInPlace_AndRefusesACircle()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ashgrove-include-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "parts"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "parts", "start.play"), "# the start\nkey W\nwait 0.5\n");
+            File.WriteAllText(Path.Combine(dir, "main.play"), "wait-frames 1\ninclude parts/start.play\nkey-up W\n");
+            var s = PlayScript.Load(Path.Combine(dir, "main.play"), out var problems)!;
+            Assert.Empty(problems);
+            Assert.Equal(new[] { "wait-frames", "key", "wait", "key-up" }, s.Steps.Select(x => x.Command));
+            Assert.EndsWith(Path.Combine("parts", "start.play") + ":2", s.Steps[1].Where, StringComparison.Ordinal);
+
+            File.WriteAllText(Path.Combine(dir, "parts", "start.play"), "jump\ninclude ../main.play\n");
+            Assert.Null(PlayScript.Load(Path.Combine(dir, "main.play"), out problems));
+            Assert.Contains(problems, p => p.EndsWith("start.play:1: unknown step 'jump'", StringComparison.Ordinal));
+            Assert.Contains(problems, p => p.EndsWith("start.play:2: include '../main.play' would include itself", StringComparison.Ordinal));
+
+            Assert.Null(PlayScript.Parse("include missing.play", Path.Combine(dir, "x.play"), out problems));
+            Assert.Contains("include 'missing.play' cannot be read", Assert.Single(problems), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Keys_PressForOneFrame_OrHoldBetweenDownAndUp()
     {
