@@ -194,6 +194,9 @@ public sealed class DesktopBackend : IBackend
         Raylib.ClearBackground(SceneRenderer.ToColor(r.Settings.ClearColour.WithAlpha(1f)));
         if (camera != null && scene != null) scene.Draw(r, camera, w, h);
         if (offscreen) post!.Finish(r);
+        // Pictures without the interface: the 3D scene after its passes, read before the overlay.
+        var sceneShots = r.TakeSceneScreenshotRequests();
+        if (sceneShots.Count > 0) SaveScreenshots(world, sceneShots);
 
         // The label pass adds its commands to the overlay, which is drawn over everything.
         world.RunGuiPass();
@@ -231,10 +234,12 @@ public sealed class DesktopBackend : IBackend
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                     bool ok = Raylib.ExportImage(img, p);
                     world.Logger.Line(ok ? "Screenshot saved: " + p : "Screenshot " + p + " could not be written");
+                    world.Rendering.ReportScreenshot(p, ok);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     world.Logger.Line("Screenshot " + p + " could not be written: " + e.Message);
+                    world.Rendering.ReportScreenshot(p, false);
                 }
             }
         }

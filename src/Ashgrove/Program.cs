@@ -143,6 +143,7 @@ internal sealed class GameSession : IDisposable
         int seed = replay?.Seed ?? (options.Headless || options.Script != null ? 12345 : Environment.TickCount & 0x7fffffff);
         var world = new World(logger, seed);
         world.Store = KeyValueStore.Open(folders.StoreFile, logger);
+        world.DataFolder = folders.DataDir;
         world.Navigation.Cache = new NavMeshCache(folders.CacheDir);
         world.Input.Bindings.Load(k => world.Store.HasKey(k) ? world.Store.GetString(k) : null);
         HeadlessBackend? headless = null;

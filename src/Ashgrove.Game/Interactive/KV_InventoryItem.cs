@@ -32,6 +32,15 @@ public class KV_InventoryItem : Behaviour
     /// <summary>The item name put into the inventory and stored (one of the known names, or it is lost on reload).</summary>
     public string strItemName = "Key";
 
+    /// <summary>
+    /// The item's name as the player reads it, shown for a moment when it is taken ("Maintenance
+    /// key"). Empty: the item name with spaces for its underscores.
+    /// </summary>
+    public string strDisplayName = "";
+
+    /// <summary>The name shown when the item is taken.</summary>
+    public string DisplayName => !string.IsNullOrWhiteSpace(strDisplayName) ? strDisplayName.Trim() : strItemName.Replace('_', ' ').Trim();
+
     /// <summary>The source the pick-up sound plays on (keep it non-positional: the item is moved far away while it plays).</summary>
     public AudioSource? aSource;
 
@@ -67,6 +76,8 @@ public class KV_InventoryItem : Behaviour
         if (acCollect != null && aSource != null) aSource.PlayOneShot(acCollect, fVolume);
         Transform.Position = ParkingPlace;
         PlayerView.SendUpwards(this, "AddInventoryItem", new object?[] { null, strItemName });
+        // The player sees what was taken.
+        World.Find("Canvas")?.SendMessage("OnItemTaken", DisplayName);
         foreach (var target in goSendActivate)
             if (target != null) target.SendMessage("OnActivate", activator);
         // A journal entry on the item itself (a key with a note tied to it).

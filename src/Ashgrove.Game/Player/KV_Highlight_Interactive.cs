@@ -58,7 +58,9 @@ public class KV_Highlight_Interactive : Behaviour
     protected override void OnGUI()
     {
         // Not while paused (the pause runs the clock at 0.0001).
+        // With a mouse the hint says so ("Double-click to use"); an outline keeps it readable over
+        // a pale wall or the flashlight's bright spot.
         if (bDisplayGUIMessage && bClickable && Time.TimeScale > 0.5f)
-            Gui.CenteredLabel(strGUIMessage, 24f, bold: true);
+            HintText.Draw(new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight), HintText.ForDevice(strGUIMessage, World.Input.TouchMode), 24f, Colour.White, bold: true);
     }
 }

@@ -34,9 +34,12 @@ public class KV_PlayerRaycast : Behaviour
     /// <summary>The single layer of look-trigger objects (a mask naming more than one layer never triggers).</summary>
     public int lmLookTrigger;
 
+    private Ashgrove.Game.Shell.UIMain? shell;
+
     /// <inheritdoc/>
     protected override void Update()
     {
+        HideReticleUnderMenus();
         var origin = Transform.Position;
         var direction = Transform.Forward;
 
@@ -106,6 +109,19 @@ public class KV_PlayerRaycast : Behaviour
         for (var t = go.Transform; t != null; t = t.Parent)
             if (((1 << t.GameObject.Layer) & lmInteraction) != 0) return t.GameObject;
         return null;
+    }
+
+    /// <summary>
+    /// The reticle is part of the game's view, not of the screens over it: while the pause, a note,
+    /// a poster, the journal or any other menu is shown it is hidden (the option still decides
+    /// whether it shows during play).
+    /// </summary>
+    private void HideReticleUnderMenus()
+    {
+        if (imgDetect == null) return;
+        if (shell == null || shell.IsDestroyed) shell = World.Find("Canvas")?.GetComponent<Ashgrove.Game.Shell.UIMain>();
+        bool menu = Ashgrove.Game.Shell.UIMain.bGamePaused || (shell != null && shell.eMenuState != Ashgrove.Game.Shell.eMenuStateEnum.Hud);
+        imgDetect.Enabled = !menu;
     }
 
     private void ShowReticle(int index)

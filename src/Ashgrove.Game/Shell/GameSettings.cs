@@ -30,11 +30,14 @@ public static class GameSettings
     /// <summary>Stored flag: "mouse look" captures the pointer, so the view turns without holding a button and taps go through the reticle (off by default).</summary>
     public const string KeyMouseLook = "optMouseLook";
 
+    /// <summary>Stored flag: captions for the sounds a player must notice (off by default).</summary>
+    public const string KeyCaptions = "optCaptions";
+
     /// <summary>The five classic option keys: every saved-game wipe keeps them.</summary>
     public static readonly IReadOnlyList<string> OptionKeys = ["PlayerFOV", "fSensitivity", "RECTICLE", "VSYNC", "fAudioMax"];
 
     /// <summary>The desktop setting keys: every saved-game wipe keeps them too.</summary>
-    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook];
+    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook, KeyCaptions];
 
     /// <summary>Lowest brightness the options offer.</summary>
     public const float BrightnessMin = 0.5f;

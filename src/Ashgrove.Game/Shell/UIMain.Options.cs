@@ -60,6 +60,10 @@ public partial class UIMain
     public Toggle? togHeadBob;
     /// <summary>Mouse look toggle.</summary>
     public Toggle? togMouseLook;
+    /// <summary>Captions toggle of the options screen.</summary>
+    public Toggle? togCaptions;
+    /// <summary>Captions toggle of the pause screen.</summary>
+    public Toggle? togCaptionsOP;
 
     // ---- buttons -------------------------------------------------------------------------------
 
@@ -298,6 +302,9 @@ public partial class UIMain
         if (togInvertLook != null) togInvertLook.SetIsOnWithoutNotify(GameSettings.InvertLook);
         if (togHeadBob != null) togHeadBob.SetIsOnWithoutNotify(GameSettings.HeadBob);
         if (togMouseLook != null) togMouseLook.SetIsOnWithoutNotify(GameSettings.MouseLook);
+        bool captions = Prefs.GetBool(GameSettings.KeyCaptions, false);
+        if (togCaptions != null) togCaptions.SetIsOnWithoutNotify(captions);
+        if (togCaptionsOP != null) togCaptionsOP.SetIsOnWithoutNotify(captions);
     }
 
     private string CurrentResolution()
@@ -367,6 +374,15 @@ public partial class UIMain
     /// <summary>Mouse look: stored; the player reads it with its options.</summary>
     [Message]
     public void OnMouseLookChange(bool bValue) => Prefs.SetBool(GameSettings.KeyMouseLook, bValue);
+
+    /// <summary>Captions on or off: stored, and both toggles set to it.</summary>
+    [Message]
+    public void OnCaptionsChange(bool bValue)
+    {
+        Prefs.SetBool(GameSettings.KeyCaptions, bValue);
+        if (togCaptions != null) togCaptions.SetIsOnWithoutNotify(bValue);
+        if (togCaptionsOP != null) togCaptionsOP.SetIsOnWithoutNotify(bValue);
+    }
 
     /// <summary>
     /// Wipes the saved game: every key goes, then the five options come back. The desktop settings

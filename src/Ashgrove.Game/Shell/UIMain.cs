@@ -158,6 +158,7 @@ public partial class UIMain : Behaviour
     private SequenceHandle listenerFade;
     private SequenceHandle musicFade;
     private bool bSkipRequested;
+    private bool bHadFocus = true;
 
     /// <summary>The master volume (0..1) every fade returns to.</summary>
     public float fAudioMax = 1f;
@@ -219,6 +220,15 @@ public partial class UIMain : Behaviour
         var input = World.Input;
         // A press on the logo or the splash (even while it fades in) cuts its wait short.
         if ((eMenuState == eMenuStateEnum.Company || eMenuState == eMenuStateEnum.Splash) && input.AnyPressed) bSkipRequested = true;
+        // The player switched to another window: the game waits behind the pause screen, as if
+        // the pause button had been pressed, until the player resumes it.
+        bool focused = input.WindowFocused;
+        if (bHadFocus && !focused && eMenuState == eMenuStateEnum.Hud && !bGamePaused && bGameRunning && !bPauseDisabled)
+        {
+            Log.Line("The window lost the focus: paused");
+            OnBtnPause();
+        }
+        bHadFocus = focused;
         if (input.GetButtonDown("Pause"))
         {
             switch (eMenuState)

@@ -56,6 +56,7 @@ public sealed class RaylibInput
         }
         int w = GetScreenWidth(), h = GetScreenHeight();
         if (w > 0 && h > 0) { state.ScreenWidth = w; state.ScreenHeight = h; }
+        state.WindowFocused = IsWindowFocused();
 
         ApplyPointerLock(state.PointerLocked);
         PollKeys(state);

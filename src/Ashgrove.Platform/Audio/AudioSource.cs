@@ -99,6 +99,36 @@ public sealed class AudioSource : Behaviour
     /// <summary>How the volume falls with distance.</summary>
     public AudioRolloff Rolloff { get; set; } = AudioRolloff.Logarithmic;
 
+    /// <summary>
+    /// The caption a player who reads captions sees for every sound this source starts ("A door
+    /// slams", "Footsteps"); empty: none. Level data, so a designer captions a sound without code.
+    /// </summary>
+    public string Caption { get; set; } = "";
+
+    /// <summary>
+    /// Captions for single clips of a source that plays several (a door's open, close and locked
+    /// sounds), each "CLIP: text" ("door_locked: Locked"). A clip listed here takes its own caption
+    /// over <see cref="Caption"/>; a clip named with no text is never captioned.
+    /// </summary>
+    public List<string> ClipCaptions { get; set; } = new();
+
+    /// <summary>The caption of <paramref name="clip"/> played by this source, or "" when it has none.</summary>
+    public string CaptionFor(AudioClip? clip)
+    {
+        if (clip != null)
+        {
+            foreach (var entry in ClipCaptions)
+            {
+                if (string.IsNullOrEmpty(entry)) continue;
+                int colon = entry.IndexOf(':', StringComparison.Ordinal);
+                var name = (colon < 0 ? entry : entry[..colon]).Trim();
+                if (!string.Equals(name, clip.Name, StringComparison.Ordinal)) continue;
+                return colon < 0 ? "" : entry[(colon + 1)..].Trim();
+            }
+        }
+        return Caption?.Trim() ?? "";
+    }
+
     /// <summary>True while the clip or a one-shot is sounding (not while paused).</summary>
     public bool IsPlaying => (MainVoice != null && !MainVoice.Paused) || OneShotCount > 0;
 

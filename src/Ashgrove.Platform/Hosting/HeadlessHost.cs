@@ -20,6 +20,13 @@ public sealed class HeadlessHost : GameHost
     /// <summary>The fixed frame time.</summary>
     public float FrameTime => ((HeadlessBackend)Backend).FrameTime;
 
+    /// <summary>Whether the window has the focus (set false to act out the player switching to another window).</summary>
+    public bool Focused
+    {
+        get => ((HeadlessBackend)Backend).Focused;
+        set => ((HeadlessBackend)Backend).Focused = value;
+    }
+
     /// <summary>The world's input, for scripted input.</summary>
     public InputState Input => World.Input;
 

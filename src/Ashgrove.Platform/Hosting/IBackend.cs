@@ -45,6 +45,12 @@ public sealed class HeadlessBackend : IBackend
     /// <inheritdoc/>
     public bool CloseRequested => false;
 
+    /// <summary>
+    /// Whether the (imagined) window has the focus: written into the world's input before each
+    /// frame, so a test can take the focus away as another window would.
+    /// </summary>
+    public bool Focused { get; set; } = true;
+
     /// <summary>Runs before each frame's input is latched (scripts feed input here).</summary>
     public Action<World>? BeforeFrame { get; set; }
 
@@ -55,6 +61,7 @@ public sealed class HeadlessBackend : IBackend
     public float BeginFrame(World world)
     {
         BeforeFrame?.Invoke(world);
+        world.Input.WindowFocused = Focused;
         return FrameTime;
     }
 

@@ -61,6 +61,12 @@ public sealed class InputState : WorldSystem
     /// <summary>True when the touch controls are in use (a touch screen, or --touch on a desktop).</summary>
     public bool TouchMode { get; set; }
 
+    /// <summary>
+    /// True while the game's window has the keyboard focus (a run without a window: always, unless
+    /// a test says otherwise). Written by the back end before each frame.
+    /// </summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Pointer captured by "mouse look": the view turns with the mouse without a held button.</summary>
     public bool PointerLocked { get; set; }
 

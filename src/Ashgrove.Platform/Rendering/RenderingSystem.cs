@@ -15,6 +15,8 @@ public sealed class RenderingSystem : WorldSystem
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<string> screenshots = new();
+    private readonly List<string> sceneShots = new();
+    private readonly Dictionary<string, bool> shotResults = new(StringComparer.Ordinal);
     private readonly HashSet<string> unusableShaders = new(StringComparer.Ordinal);
     private readonly List<PostPass> framePasses = new();
 
@@ -91,6 +93,55 @@ public sealed class RenderingSystem : WorldSystem
         return list;
     }
 
+    /// <summary>
+    /// Asks for the 3D picture of this frame, after its screen passes and without the interface
+    /// over it, to be saved as a PNG in <paramref name="folder"/> (made when missing), named
+    /// PREFIX_YYYY-MM-DD_HH-MM-SS.png by the local date and time; a second picture in the same second
+    /// gets "_2", "_3"... Returns the file's full path, or null (logged) when the folder is unusable.
+    /// <see cref="ScreenshotResult"/> tells later whether it was written.
+    /// </summary>
+    public string? RequestSceneScreenshot(string folder, string prefix, DateTime? when = null)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            World.Logger.Line("Screenshot not taken: bad folder '" + folder + "': " + e.Message);
+            return null;
+        }
+#pragma warning disable RS0030 // a file name the player reads: local wall-clock time
+        var moment = when ?? DateTime.Now;
+#pragma warning restore RS0030
+        string stamp = moment.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        string name = prefix + "_" + stamp;
+        string path = Path.Combine(full, name + ".png");
+        for (int n = 2; File.Exists(path) || sceneShots.Contains(path) || shotResults.ContainsKey(path); n++)
+            path = Path.Combine(full, name + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        sceneShots.Add(path);
+        return path;
+    }
+
+    /// <summary>Hands the pending pictures without the interface to a back end that saves the 3D picture of this frame.</summary>
+    public List<string> TakeSceneScreenshotRequests()
+    {
+        var list = new List<string>(sceneShots);
+        sceneShots.Clear();
+        return list;
+    }
+
+    /// <summary>A back end tells whether the picture asked for at <paramref name="path"/> was written.</summary>
+    public void ReportScreenshot(string path, bool written)
+    {
+        if (shotResults.Count > 64) shotResults.Clear();
+        shotResults[path] = written;
+    }
+
+    /// <summary>Whether the picture asked for by <see cref="RequestSceneScreenshot"/> was written (true), could not be (false), or is not taken yet (null).</summary>
+    public bool? ScreenshotResult(string path) => shotResults.TryGetValue(path, out var ok) ? ok : null;
+
     /// <summary>The window change the game asked for and no back end has applied yet, or null.</summary>
     public DisplayRequest? PendingDisplay { get; private set; }
 
@@ -158,6 +209,12 @@ public sealed class RenderingSystem : WorldSystem
     /// <inheritdoc/>
     protected internal override void EndFrame()
     {
+        foreach (var p in sceneShots)
+        {
+            World.Logger.Line("Screenshot " + p + " not taken: this run has no window");
+            ReportScreenshot(p, false);
+        }
+        sceneShots.Clear();
         if (screenshots.Count == 0) return;
         foreach (var p in screenshots)
             World.Logger.Line("Screenshot " + p + " not taken: this run has no window");

@@ -87,6 +87,12 @@ public sealed partial class World : IDisposable
     /// <summary>The root objects, in creation order.</summary>
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>
+    /// The folder of the player's own files (the store lives there; screenshots go in its
+    /// "screenshots" folder), or null when the run keeps nothing on disk.
+    /// </summary>
+    public string? DataFolder { get; set; }
+
     /// <summary>Set when something asked the program to quit.</summary>
     public bool QuitRequested { get; private set; }
 

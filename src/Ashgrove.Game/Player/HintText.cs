@@ -1,0 +1,41 @@
+using Ashgrove.Platform.Rendering;
+using Ashgrove.Platform.UI;
+
+namespace Ashgrove.Game.Player;
+
+/// <summary>
+/// The look and the words of the hints over the game: a dark outline under the letters so a hint
+/// stays readable over a pale wall or the flashlight's bright spot, and the desktop's own words
+/// ("Double-click to use") where the touch screen says "Double tap to interact".
+/// </summary>
+public static class HintText
+{
+    /// <summary>The touch screen's hint.</summary>
+    public const string TouchHint = "Double tap to interact";
+
+    /// <summary>The same hint with a mouse.</summary>
+    public const string DesktopHint = "Double-click to use";
+
+    /// <summary>
+    /// The hint as a player with a mouse reads it: "Double tap to interact" becomes "Double-click
+    /// to use", and any other "Double tap ..." hint ("Double tap to ride") "Double-click ...".
+    /// With touch controls the text stays as written.
+    /// </summary>
+    public static string ForDevice(string text, bool touch)
+    {
+        if (touch || string.IsNullOrEmpty(text)) return text ?? "";
+        if (text == TouchHint) return DesktopHint;
+        const string tap = "Double tap";
+        return text.StartsWith(tap, StringComparison.OrdinalIgnoreCase) ? "Double-click" + text[tap.Length..] : text;
+    }
+
+    /// <summary>A centred label with a dark outline around its letters.</summary>
+    public static void Draw(Rect rect, string text, float fontSize, Colour colour, bool bold)
+    {
+        var shadow = new GuiStyle { FontSize = fontSize, Bold = bold, Colour = new Colour(0f, 0f, 0f, 0.85f * colour.A), Alignment = TextAlign.MiddleCenter, Wrap = true };
+        float o = Math.Max(1f, MathF.Round(fontSize / 14f));
+        foreach (var (dx, dy) in new[] { (-o, 0f), (o, 0f), (0f, -o), (0f, o), (o, o) })
+            Gui.Label(new Rect(rect.X + dx, rect.Y + dy, rect.Width, rect.Height), text, shadow);
+        Gui.Label(rect, text, new GuiStyle { FontSize = fontSize, Bold = bold, Colour = colour, Alignment = TextAlign.MiddleCenter, Wrap = true });
+    }
+}

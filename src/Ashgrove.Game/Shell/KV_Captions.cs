@@ -1,0 +1,207 @@
+using System.Numerics;
+using Ashgrove.Platform.Audio;
+using Ashgrove.Platform.Rendering;
+using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Storage;
+using Ashgrove.Platform.UI;
+
+namespace Ashgrove.Game.Shell;
+
+/// <summary>
+/// Captions for the sounds a player must notice, on the shell ("Canvas"): when the "Captions"
+/// option is on, every sound that starts (or, looping, rises) to an audible level on a source
+/// with a caption (<see cref="AudioSource.Caption"/>, <see cref="AudioSource.ClipCaptions"/>, set
+/// in the level data) shows a short line at the bottom of the screen, with "&lt;" or "&gt;" when
+/// it comes from the listener's left or right. Newer lines stack under older ones; each stays
+/// <see cref="fShowTime"/> seconds, then fades. A caption already shown is refreshed, not repeated.
+/// </summary>
+public class KV_Captions : Behaviour
+{
+    /// <summary>Seconds a caption stays at full strength (real time: the pause does not hold it).</summary>
+    public float fShowTime = 3.5f;
+
+    /// <summary>Seconds it takes to fade out afterwards.</summary>
+    public float fFadeTime = 1f;
+
+    /// <summary>Captions shown at once; a newer one pushes out the oldest.</summary>
+    public int intMaxCaptions = 3;
+
+    /// <summary>Lines one caption may take before it is cut short with "...".</summary>
+    public int intMaxLines = 2;
+
+    /// <summary>Font size at a 1080-pixel-high screen (scaled with the screen).</summary>
+    public float fFontSize = 30f;
+
+    /// <summary>How loud (0..1, before the master volume) a sound must be where the player hears it to be captioned.</summary>
+    public float fAudibleLevel = 0.05f;
+
+    /// <summary>How far to the side (pan, 0..1) a positional sound must be for the left or right mark.</summary>
+    public float fSideThreshold = 0.35f;
+
+    /// <summary>One line on screen.</summary>
+    internal sealed class Shown
+    {
+        public string Text = "";
+        public AudioSource? Source;
+        public float Since;
+        public int Side;
+    }
+
+    private readonly List<Shown> shown = new();
+    private readonly Dictionary<long, bool> heard = new();
+    private readonly HashSet<long> alive = new();
+    private UIMain? shell;
+
+    /// <summary>The captions on screen now, oldest first (for tests and tools).</summary>
+    internal IReadOnlyList<Shown> Current => shown;
+
+    /// <summary>True when the player turned captions on.</summary>
+    public static bool CaptionsOn => Prefs.GetBool(GameSettings.KeyCaptions, false);
+
+    /// <inheritdoc/>
+    protected override void Awake() => shell = GetComponent<UIMain>();
+
+    /// <inheritdoc/>
+    protected override void LateUpdate()
+    {
+        float now = World.Time.UnscaledTime;
+        shown.RemoveAll(c => now - c.Since > fShowTime + fFadeTime);
+        var audio = World.Audio;
+        bool on = CaptionsOn;
+        alive.Clear();
+        var (ears, turn) = ListenerPose(audio);
+        foreach (var voice in audio.Voices)
+        {
+            alive.Add(voice.Id);
+            if (voice.Ended || voice.Paused) continue;
+            var source = voice.Source;
+            if (source == null || source.IsDestroyed) continue;
+            string text = source.CaptionFor(voice.Clip);
+            if (text.Length == 0) continue;
+            bool audible = Level(voice, ears) >= fAudibleLevel;
+            bool before = heard.TryGetValue(voice.Id, out var was) && was;
+            heard[voice.Id] = audible;
+            // Silence (the pause, the fades between levels) shows nothing, and is not "heard".
+            if (!on || !audible || before || audio.ListenerVolume <= 0f || audio.Paused) continue;
+            Show(text, source, SideOf(source, ears, turn), now);
+        }
+        foreach (var id in heard.Keys.Where(id => !alive.Contains(id)).ToList()) heard.Remove(id);
+        if (!on) shown.Clear();
+        // The mark follows the sound as the player turns.
+        foreach (var c in shown)
+            if (c.Source != null && !c.Source.IsDestroyed) c.Side = SideOf(c.Source, ears, turn);
+    }
+
+    private void Show(string text, AudioSource source, int side, float now)
+    {
+        var same = shown.Find(c => c.Text == text);
+        if (same != null)
+        {
+            // Footsteps step on: the line stays, it is not written again.
+            same.Since = now;
+            same.Source = source;
+            same.Side = side;
+            shown.Remove(same);
+            shown.Add(same);
+            return;
+        }
+        shown.Add(new Shown { Text = text, Source = source, Since = now, Side = side });
+        while (shown.Count > Math.Max(1, intMaxCaptions)) shown.RemoveAt(0);
+        World.Logger.Line("Caption: " + text + (side < 0 ? " (left)" : side > 0 ? " (right)" : ""));
+    }
+
+    /// <summary>How loud the voice is where the player stands, before the master volume.</summary>
+    private static float Level(AudioVoice voice, Vector3 ears)
+    {
+        var s = voice.Source;
+        if (s.Mute) return 0f;
+        float volume = s.Volume * voice.VolumeScale;
+        float blend = s.SpatialBlend;
+        if (blend <= 0f) return volume;
+        float attenuation = AudioSystem.Attenuation((s.Transform.Position - ears).Length(), s.MinDistance, s.MaxDistance, s.Rolloff);
+        return volume * (1f + (attenuation - 1f) * blend);
+    }
+
+    /// <summary>-1 left of the listener's view, 1 right, 0 ahead, behind or flat.</summary>
+    private int SideOf(AudioSource source, Vector3 ears, Quaternion turn)
+    {
+        if (source.SpatialBlend < 0.5f) return 0;
+        float pan = AudioSystem.PanOf(source.Transform.Position - ears, turn);
+        return pan <= -fSideThreshold ? -1 : pan >= fSideThreshold ? 1 : 0;
+    }
+
+    private static (Vector3, Quaternion) ListenerPose(AudioSystem audio)
+    {
+        var l = audio.Listener;
+        return l != null ? (l.Transform.Position, l.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnGUI()
+    {
+        if (shown.Count == 0) return;
+        // Only over the game itself: the pause, the notes and the menus have the screen to themselves.
+        if (shell != null && shell.eMenuState != eMenuStateEnum.Hud) return;
+        if (UIMain.bGamePaused) return;
+        float scale = Math.Max(0.4f, Gui.ScreenHeight / 1080f);
+        float size = fFontSize * scale;
+        float lineHeight = size * 1.3f;
+        float width = Gui.ScreenWidth * 0.7f;
+        float left = (Gui.ScreenWidth - width) * 0.5f;
+        float bottom = Gui.ScreenHeight - 150f * scale;
+        float now = World.Time.UnscaledTime;
+        // Newest at the bottom, older ones above it.
+        for (int i = shown.Count - 1; i >= 0; i--)
+        {
+            var c = shown[i];
+            float age = now - c.Since;
+            float alpha = age <= fShowTime ? 1f : Math.Clamp(1f - (age - fShowTime) / Math.Max(0.01f, fFadeTime), 0f, 1f);
+            var lines = Wrap(Marked(c), size, width - 2f * size, intMaxLines);
+            float height = lines.Count * lineHeight + size * 0.4f;
+            bottom -= height;
+            Gui.Box(new Rect(left, bottom, width, height), new Colour(0f, 0f, 0f, 0.6f * alpha));
+            for (int l = 0; l < lines.Count; l++)
+            {
+                var rect = new Rect(left, bottom + size * 0.2f + l * lineHeight, width, lineHeight);
+                Gui.Label(rect, lines[l], new GuiStyle { FontSize = size, Colour = new Colour(0.95f, 0.93f, 0.88f, alpha), Alignment = TextAlign.MiddleCenter });
+            }
+            bottom -= size * 0.25f;
+        }
+    }
+
+    private static string Marked(Shown c) => c.Side < 0 ? "<  " + c.Text : c.Side > 0 ? c.Text + "  >" : c.Text;
+
+    /// <summary>
+    /// Breaks <paramref name="text"/> into lines that fit <paramref name="width"/> pixels at
+    /// <paramref name="fontSize"/> (judged by a generous average letter width), at most
+    /// <paramref name="maxLines"/>, the last one ending in "..." when the text goes on.
+    /// A word longer than a line is cut.
+    /// </summary>
+    internal static List<string> Wrap(string text, float fontSize, float width, int maxLines)
+    {
+        int perLine = Math.Max(8, (int)(width / (fontSize * 0.6f)));
+        maxLines = Math.Max(1, maxLines);
+        var lines = new List<string>();
+        string line = "";
+        foreach (var whole in text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+        {
+            // One unbroken run of letters longer than a line is cut where the line ends.
+            for (int at = 0; at < whole.Length; at += perLine)
+            {
+                var word = whole.Substring(at, Math.Min(perLine, whole.Length - at));
+                if (line.Length == 0) line = word;
+                else if (line.Length + 1 + word.Length <= perLine) line += " " + word;
+                else { lines.Add(line); line = word; }
+            }
+        }
+        if (line.Length > 0) lines.Add(line);
+        if (lines.Count > maxLines)
+        {
+            lines.RemoveRange(maxLines, lines.Count - maxLines);
+            var last = lines[^1];
+            if (last.Length + 3 > perLine) last = last[..(perLine - 3)].TrimEnd();
+            lines[^1] = last + "...";
+        }
+        return lines;
+    }
+}
