@@ -8,7 +8,7 @@ namespace Ashgrove.Game.Player;
 /// <summary>A footstep for an animated character, called by its walk animation's events.</summary>
 public class KV_Animated_FootSteps : Behaviour
 {
-    /// <summary>The character's sound source (found before the first frame).</summary>
+    /// <summary>The character's sound source (none set: the object's own, found before the first frame).</summary>
     public AudioSource? aSource;
 
     /// <summary>The footstep.</summary>
@@ -18,7 +18,11 @@ public class KV_Animated_FootSteps : Behaviour
     public float fVolume = 1f;
 
     /// <inheritdoc/>
-    protected override void Start() => aSource = GetComponent<AudioSource>();
+    protected override void Start()
+    {
+        // A source of their own (a child at the feet) keeps the steps' pitch off the voice's.
+        if (aSource == null) aSource = GetComponent<AudioSource>();
+    }
 
     /// <summary>One footstep at a slightly random, low pitch (an animation event).</summary>
     [Message]
