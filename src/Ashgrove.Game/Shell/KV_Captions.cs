@@ -169,7 +169,7 @@ public class KV_Captions : Behaviour
         }
     }
 
-    private static string Marked(Shown c) => c.Side < 0 ? "<  " + c.Text : c.Side > 0 ? c.Text + "  >" : c.Text;
+    private static string Marked(Shown c) => c.Side < 0 ? "< " + c.Text : c.Side > 0 ? c.Text + " >" : c.Text;
 
     /// <summary>
     /// Breaks <paramref name="text"/> into lines that fit <paramref name="width"/> pixels at

@@ -35,7 +35,8 @@ public partial class UIMain
     {
         if (note != null && txtNote != null)
         {
-            txtNote.Value = note.strNote;
+            // The designer's paragraphs stay; the lines within them flow to the paper's width.
+            txtNote.Value = NoteText.Reflow(note.strNote);
             txtNote.Font = string.IsNullOrEmpty(note.fntToUse) ? null : note.fntToUse;
             txtNote.FontSize = note.intFontSize;
         }

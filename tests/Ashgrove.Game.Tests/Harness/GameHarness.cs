@@ -64,6 +64,7 @@ public sealed class GameHarness : IDisposable
         }
         Host = new HeadlessHost(frameTime: options.FrameTime);
         World.Store = KeyValueStore.Open(Path.Combine(DataDir, "ashgrove.db"), World.Logger);
+        World.DataFolder = DataDir;
         options.Seed?.Invoke(World.Store);
         expectExceptions = options.ExpectExceptions;
         var content = GameContent.CreateContext(root);

@@ -41,7 +41,7 @@ public class InteractionTests
     }
 
     private static bool HintShown(PlayerRig rig) =>
-        rig.World.UI.Overlay.Commands.Any(c => c.Text == "Double tap to interact" && c.Bold && c.FontSize == 24f);
+        rig.World.UI.Overlay.Commands.Any(c => c.Text == HintText.DesktopHint && c.Bold && c.FontSize == 24f);
 
     [Theory]
     [InlineData(2f, true)]

@@ -19,6 +19,7 @@ public class OptionsAndWipeTests
             s.SetFloat("fAudioMax", 0.5f);
             s.SetFloat(GameSettings.KeyBrightness, 1.5f);
             s.SetInt(GameSettings.KeyHeadBob, 0);
+            s.SetInt(GameSettings.KeyCaptions, 1);
             s.SetInt(GameSettings.KeyInvertLook, 1);
             s.SetString(GameSettings.KeyResolution, "1600x900");
             s.SetString("Bind_Jump", "J");
@@ -47,6 +48,7 @@ public class OptionsAndWipeTests
         Assert.Equal(0.5f, s.GetFloat("fAudioMax"));
         Assert.Equal(1.5f, s.GetFloat(GameSettings.KeyBrightness));
         Assert.Equal(0, s.GetInt(GameSettings.KeyHeadBob, 1));
+        Assert.Equal(1, s.GetInt(GameSettings.KeyCaptions));
         Assert.Equal(1, s.GetInt(GameSettings.KeyInvertLook));
         Assert.Equal("1600x900", s.GetString(GameSettings.KeyResolution));
         Assert.Equal("J", s.GetString("Bind_Jump"));
