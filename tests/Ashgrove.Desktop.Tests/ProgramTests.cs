@@ -126,11 +126,11 @@ public sealed class ProgramTests
         X(x, "mouseup", "1");
     }
 
-    private static string X(VirtualDisplay x, params string[] args) => Tool(x, "xdotool", args);
+    internal static string X(VirtualDisplay x, params string[] args) => Tool(x, "xdotool", args);
 
-    private static void Screenshot(VirtualDisplay x, string file) => Tool(x, "import", "-window", "root", file);
+    internal static void Screenshot(VirtualDisplay x, string file) => Tool(x, "import", "-window", "root", file);
 
-    private static string Tool(VirtualDisplay x, string tool, params string[] args)
+    internal static string Tool(VirtualDisplay x, string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
