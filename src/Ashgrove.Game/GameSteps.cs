@@ -35,6 +35,7 @@ public static class GameSteps
         Sequences.RideSteps.Declare();
         Enemies.EnemySteps.Declare();
         Interactive.LockSteps.Declare();
+        Shell.CaptionSteps.Declare();
     }
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;

@@ -118,7 +118,11 @@ public class KV_Captions : Behaviour
         float volume = s.Volume * voice.VolumeScale;
         float blend = s.SpatialBlend;
         if (blend <= 0f) return volume;
-        float attenuation = AudioSystem.Attenuation((s.Transform.Position - ears).Length(), s.MinDistance, s.MaxDistance, s.Rolloff);
+        float distance = (s.Transform.Position - ears).Length();
+        // A positional sound's maximum distance is how far it carries for a caption: a faint
+        // growl across the fairground is not "nearby", though the natural fall never quite ends.
+        if (blend >= 0.5f && distance > s.MaxDistance) return 0f;
+        float attenuation = AudioSystem.Attenuation(distance, s.MinDistance, s.MaxDistance, s.Rolloff);
         return volume * (1f + (attenuation - 1f) * blend);
     }
 
