@@ -70,6 +70,7 @@ public class KV_Captions : Behaviour
         bool on = CaptionsOn;
         alive.Clear();
         var (ears, turn) = ListenerPose(audio);
+        CheckCaptionData(audio);
         foreach (var voice in audio.Voices)
         {
             alive.Add(voice.Id);
@@ -90,6 +91,30 @@ public class KV_Captions : Behaviour
         // The mark follows the sound as the player turns.
         foreach (var c in shown)
             if (c.Source != null && !c.Source.IsDestroyed) c.Side = SideOf(c.Source, ears, turn);
+    }
+
+    private readonly HashSet<AudioSource> checkedSources = new();
+
+    /// <summary>
+    /// A caption for a clip the source never plays is a slip in the level data (a misspelt sound
+    /// name, a missing "CLIP: text" colon): logged once per source, naming it.
+    /// </summary>
+    private void CheckCaptionData(AudioSystem audio)
+    {
+        var assets = World.Scenes.Content?.Assets;
+        if (assets == null) return;
+        checkedSources.RemoveWhere(s => s.IsDestroyed);
+        foreach (var source in audio.Sources)
+        {
+            if (source.ClipCaptions.Count == 0 || !checkedSources.Add(source)) continue;
+            foreach (var entry in source.ClipCaptions)
+            {
+                int colon = entry?.IndexOf(':', StringComparison.Ordinal) ?? -1;
+                var name = (colon < 0 ? entry ?? "" : entry![..colon]).Trim();
+                if (name.Length == 0 || assets.Get<AudioClip>(name) == null)
+                    World.Logger.Line("Caption on '" + source.GameObject.Path + "': no sound named '" + name + "' (write \"CLIP: text\")");
+            }
+        }
     }
 
     private void Show(string text, AudioSource source, int side, float now)

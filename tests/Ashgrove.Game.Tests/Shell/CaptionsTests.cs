@@ -100,6 +100,18 @@ public class CaptionsTests
     }
 
     [Fact]
+    public void AClipCaptionNamingNoSound_IsLoggedOnce_NamingTheSource()
+    {
+        using var g = InLevel();
+        var door = Source(g, "Door", new Vector3(0, 1.6f, 2f), "", "door_lockd: Locked", "door_locked: Locked");
+        g.RunFor(0.5f);
+        Assert.Single(g.Logs, l => l == "Caption on 'Door': no sound named 'door_lockd' (write \"CLIP: text\")");
+        door.PlayOneShot(Clip(g, "door_locked"));
+        g.Step();
+        Assert.Equal(["Locked"], Shown(g)); // the good entry still captions
+    }
+
+    [Fact]
     public void LoopingSound_IsCaptionedWhenItRisesFromSilence_AndAFarSoundNotAtAll()
     {
         using var g = InLevel();
