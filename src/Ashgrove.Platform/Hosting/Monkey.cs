@@ -16,7 +16,7 @@ namespace Ashgrove.Platform.Hosting;
 /// death screen's continue among them) and walks to the level's exits along the walkable mesh.
 /// It looks at the game only through the game's <see cref="IMonkeyGuide"/>, as a player looks at
 /// the screen. It watches the log for exception lines and the game's flow for a stuck state: no
-/// progress (a flow line not seen since the last progress, or the player a unit further on) for
+/// progress (a flow line not seen since the last progress, or the player a unit further along the ground) for
 /// <see cref="StuckSeconds"/> of unscaled game time while its input goes in. The same seed, host
 /// and frame time give the same run.
 /// </summary>
@@ -177,7 +177,8 @@ public sealed class Monkey : WorldSystem
         if (view.Screen.Length > 0 && !screens.Contains(view.Screen)) screens.Add(view.Screen);
         if (view.InPlay)
         {
-            if (hadPosition) walked += Math.Min(Vector3.Distance(lastPosition, view.PlayerPosition), 5f);
+            var step = view.PlayerPosition - lastPosition;
+            if (hadPosition) walked += Math.Min(MathF.Sqrt(step.X * step.X + step.Z * step.Z), 5f);
             lastPosition = view.PlayerPosition;
             hadPosition = true;
         }
@@ -237,7 +238,9 @@ public sealed class Monkey : WorldSystem
         lastFlow = flow;
         if (view.HasPlayer)
         {
-            if (!anchored || Vector3.Distance(anchor, view.PlayerPosition) >= 1f) progress = true;
+            // Along the ground: a player falling for ever is going nowhere.
+            var d = view.PlayerPosition - anchor;
+            if (!anchored || d.X * d.X + d.Z * d.Z >= 1f) progress = true;
         }
         if (progress)
         {
