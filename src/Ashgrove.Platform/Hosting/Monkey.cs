@@ -234,21 +234,30 @@ public sealed class Monkey : WorldSystem
     private void TrackProgress(float now)
     {
         string flow = guide.Flow(World);
-        bool progress = flowsSinceProgress.Add(flow);
         lastFlow = flow;
+        bool moved = false;
         if (view.HasPlayer)
         {
             // Along the ground: a player falling for ever is going nowhere.
             var d = view.PlayerPosition - anchor;
-            if (!anchored || d.X * d.X + d.Z * d.Z >= 1f) progress = true;
+            moved = !anchored || d.X * d.X + d.Z * d.Z >= 1f;
         }
-        if (progress)
+        if (moved)
+        {
+            // The player got somewhere: every screen counts as new again from here.
+            anchor = view.PlayerPosition;
+            anchored = true;
+            flowsSinceProgress.Clear();
+        }
+        else if (!view.HasPlayer)
+        {
+            anchored = false;
+        }
+        // A screen, scene or stored state not seen since the player last got somewhere (opening
+        // and closing the pause screen over and over is no progress).
+        if (flowsSinceProgress.Add(flow) || moved)
         {
             lastProgressAt = now;
-            anchor = view.PlayerPosition;
-            anchored = view.HasPlayer;
-            flowsSinceProgress.Clear();
-            flowsSinceProgress.Add(flow);
             return;
         }
         if (now - lastProgressAt < StuckSeconds) return;
