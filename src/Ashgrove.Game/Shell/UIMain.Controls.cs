@@ -25,7 +25,7 @@ public partial class UIMain
     public float fControlsRowHeight = 50f;
 
     /// <summary>The line shown while nothing is being bound.</summary>
-    public const string ControlsHint = "Choose a key or a button, then press the new one. Escape cancels.";
+    public const string ControlsHint = "Choose a key or a button, then press the new one. Escape cancels (and always pauses the game).";
 
     /// <summary>The actions the screen lists, in order, with the names the player reads.</summary>
     public static readonly IReadOnlyList<(string Action, string Caption)> ControlRows =
@@ -231,14 +231,22 @@ public partial class UIMain
             return;
         }
         SaveBindings(result.Displaced.Select(d => d.Action).Prepend(action));
-        var line = CaptionOf(action) + ": " + name + ".";
-        foreach (var (other, given, givenPad) in result.Displaced)
+        SetText(txtControlsStatus, SwapLine(CaptionOf(action), name, result.Displaced.Select(d =>
+            (CaptionOf(d.Action), pad != null ? InputBindings.PadName(d.Pad) : InputBindings.KeyName(d.Key)))));
+    }
+
+    /// <summary>"Jump: E. E was also Use and Open or close a door's: they have Space now." (what moved, said once per key given).</summary>
+    internal static string SwapLine(string caption, string name, IEnumerable<(string Caption, string Gets)> displaced)
+    {
+        var line = caption + ": " + name + ".";
+        foreach (var group in displaced.GroupBy(d => d.Gets))
         {
-            string gets = pad != null ? InputBindings.PadName(givenPad) : InputBindings.KeyName(given);
-            line += " " + name + " was " + CaptionOf(other) + "'s: " + CaptionOf(other)
-                + (gets == "—" ? " has none now." : " has " + gets + " now.");
+            var who = group.Select(d => d.Caption).ToList();
+            string list = who.Count == 1 ? who[0] : string.Join(", ", who.Take(who.Count - 1)) + " and " + who[^1];
+            line += " " + name + " was " + list + "'s: " + (who.Count == 1 ? who[0] + " has " : "they have ")
+                + (group.Key == "—" ? "none now." : group.Key + " now.");
         }
-        SetText(txtControlsStatus, line);
+        return line;
     }
 
     private void SaveBindings(IEnumerable<string> changed)
@@ -260,9 +268,18 @@ public partial class UIMain
             SetCellLabel(cells.Key1, keys.Count > 0 ? InputBindings.KeyName(keys[0]) : "—");
             SetCellLabel(cells.Key2, keys.Count > 1 ? string.Join(", ", keys.Skip(1).Select(InputBindings.KeyName)) : "—");
             SetCellLabel(cells.Pad, InputBindings.PadName(bindings.GetPad(action)));
-            if (cells.Key1 != null) cells.Key1.Interactable = !bindings.IsFixed(action, 0);
-            if (cells.Key2 != null) cells.Key2.Interactable = !bindings.IsFixed(action, 1);
+            SetCellFixed(cells.Key1, bindings.IsFixed(action, 0));
+            SetCellFixed(cells.Key2, bindings.IsFixed(action, 1));
         }
+    }
+
+    // Escape stays with pause: its cell is shown dimmed and cannot be chosen.
+    private static void SetCellFixed(Button? cell, bool isFixed)
+    {
+        if (cell == null) return;
+        cell.Interactable = !isFixed;
+        if (cell.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label)
+            label.Colour = label.Colour.WithAlpha(isFixed ? 0.45f : 1f);
     }
 
     private static void SetCellLabel(Button? cell, string value)
