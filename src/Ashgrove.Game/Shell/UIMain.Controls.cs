@@ -52,6 +52,7 @@ public partial class UIMain
     private int intCaptureSlot;
     private bool bControlsOpen;
     private bool bNavigationBeforeCapture = true;
+    private bool bNavigationAfterRelease;
     private GameObject? goControlsReturn;
     private GameObject? goControlsOpener;
 
@@ -112,6 +113,7 @@ public partial class UIMain
     private void CloseControls()
     {
         EndCapture();
+        RestoreNavigationNow();
         bControlsOpen = false;
         if (goMenuControls != null) goMenuControls.SetActive(false);
         if (goControlsReturn != null && eMenuState is eMenuStateEnum.Options or eMenuStateEnum.Pause) goControlsReturn.SetActive(true);
@@ -132,10 +134,12 @@ public partial class UIMain
         {
             // Another screen took over (a level change, the end of the game): the screen is gone.
             EndCapture();
+            RestoreNavigationNow();
             bControlsOpen = false;
             if (goMenuControls != null) goMenuControls.SetActive(false);
             return false;
         }
+        RestoreNavigationOnRelease(input);
         if (controlsCapture.IsCapturing)
         {
             var status = controlsCapture.Poll(input, World.Time.FrameCount, World.Time.UnscaledTime);
@@ -191,7 +195,8 @@ public partial class UIMain
         var bindings = World.Input.Bindings;
         if (slot >= 0 && bindings.IsFixed(action, slot)) return;
         PlayButtonSound();
-        if (!controlsCapture.IsCapturing) bNavigationBeforeCapture = World.UI.SendNavigationEvents;
+        if (!controlsCapture.IsCapturing && !bNavigationAfterRelease) bNavigationBeforeCapture = World.UI.SendNavigationEvents;
+        bNavigationAfterRelease = false;
         // The arrows, Enter and the d-pad are keys to bind now, not moves between cells.
         World.UI.SendNavigationEvents = false;
         strCaptureAction = action;
@@ -209,7 +214,26 @@ public partial class UIMain
     private void EndCapture()
     {
         if (controlsCapture.IsCapturing) controlsCapture.Cancel();
-        if (!World.UI.SendNavigationEvents) World.UI.SendNavigationEvents = bNavigationBeforeCapture;
+        // The menus move again once the key just bound is let go: an arrow held on does not also move the selection.
+        bNavigationAfterRelease = !World.UI.SendNavigationEvents;
+    }
+
+    private void RestoreNavigationNow()
+    {
+        if (!bNavigationAfterRelease) return;
+        bNavigationAfterRelease = false;
+        World.UI.SendNavigationEvents = bNavigationBeforeCapture;
+    }
+
+    private void RestoreNavigationOnRelease(InputState input)
+    {
+        if (!bNavigationAfterRelease || controlsCapture.IsCapturing) return;
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None && input.GetKey(k)) return;
+        foreach (var b in Enum.GetValues<PadButton>())
+            if (input.GetPadButton(b)) return;
+        bNavigationAfterRelease = false;
+        World.UI.SendNavigationEvents = bNavigationBeforeCapture;
     }
 
     private void Bind(Key key, PadButton? pad)
