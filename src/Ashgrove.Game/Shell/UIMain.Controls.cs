@@ -254,24 +254,28 @@ public partial class UIMain
             SetText(txtControlsStatus, CaptionOf(action) + " has " + name + " already.");
             return;
         }
-        SaveBindings(result.Displaced.Select(d => d.Action).Prepend(action));
+        SaveBindings(result.Displaced.Select(d => d.Action).Concat(result.Followed).Prepend(action));
         SetText(txtControlsStatus, SwapLine(CaptionOf(action), name, result.Displaced.Select(d =>
-            (CaptionOf(d.Action), pad != null ? InputBindings.PadName(d.Pad) : InputBindings.KeyName(d.Key)))));
+            (CaptionOf(d.Action), pad != null ? InputBindings.PadName(d.Pad) : InputBindings.KeyName(d.Key))),
+            result.Followed.Select(CaptionOf)));
     }
 
-    /// <summary>"Jump: E. E was also Use and Open or close a door's: they have Space now." (what moved, said once per key given).</summary>
-    internal static string SwapLine(string caption, string name, IEnumerable<(string Caption, string Gets)> displaced)
+    /// <summary>"Jump: E. E was Use and Open or close a door's: they have Space now." (what moved, said once per key given, then who came along).</summary>
+    internal static string SwapLine(string caption, string name, IEnumerable<(string Caption, string Gets)> displaced, IEnumerable<string> followed)
     {
         var line = caption + ": " + name + ".";
         foreach (var group in displaced.GroupBy(d => d.Gets))
         {
             var who = group.Select(d => d.Caption).ToList();
-            string list = who.Count == 1 ? who[0] : string.Join(", ", who.Take(who.Count - 1)) + " and " + who[^1];
-            line += " " + name + " was " + list + "'s: " + (who.Count == 1 ? who[0] + " has " : "they have ")
+            line += " " + name + " was " + And(who) + "'s: " + (who.Count == 1 ? who[0] + " has " : "they have ")
                 + (group.Key == "—" ? "none now." : group.Key + " now.");
         }
+        var along = followed.ToList();
+        if (along.Count > 0) line += " " + And(along) + (along.Count == 1 ? " goes" : " go") + " with " + caption + " to " + name + ".";
         return line;
     }
+
+    private static string And(List<string> names) => names.Count == 1 ? names[0] : string.Join(", ", names.Take(names.Count - 1)) + " and " + names[^1];
 
     private void SaveBindings(IEnumerable<string> changed)
     {

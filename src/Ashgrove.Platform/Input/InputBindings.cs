@@ -37,11 +37,14 @@ public static class InputActions
 /// <param name="Changed">False when nothing changed (the key was refused or already there).</param>
 /// <param name="Refused">Why the key was refused ("" when it was not).</param>
 /// <param name="Displaced">Every other action that held the key, with what it got in its place (<see cref="Key.None"/> or null: nothing).</param>
-public sealed record RebindResult(bool Changed, string Refused, IReadOnlyList<(string Action, Key Key, PadButton? Pad)> Displaced)
+/// <param name="Followed">The actions that shared the old key with this one and moved to the new key with it, so that the old key could go to <paramref name="Displaced"/>.</param>
+public sealed record RebindResult(bool Changed, string Refused, IReadOnlyList<(string Action, Key Key, PadButton? Pad)> Displaced, IReadOnlyList<string> Followed)
 {
-    internal static RebindResult Refuse(string why) => new(false, why, Array.Empty<(string, Key, PadButton?)>());
+    internal static RebindResult Refuse(string why) => new(false, why, Array.Empty<(string, Key, PadButton?)>(), Array.Empty<string>());
 
-    internal static readonly RebindResult Unchanged = new(false, "", Array.Empty<(string, Key, PadButton?)>());
+    internal static readonly RebindResult Unchanged = new(false, "", Array.Empty<(string, Key, PadButton?)>(), Array.Empty<string>());
+
+    internal static RebindResult Done(IReadOnlyList<(string, Key, PadButton?)> displaced, IReadOnlyList<string> followed) => new(true, "", displaced, followed);
 }
 
 /// <summary>
@@ -152,9 +155,9 @@ public sealed class InputBindings
     /// <summary>
     /// Puts <paramref name="key"/> in <paramref name="slot"/> (0 the first) of an action, or adds it
     /// when the slot is past the end. Another action that held the key (and may not share it) gets
-    /// the action's old key of that slot in its place, unless that key would then be doubled, in
-    /// which case it only loses the key. <see cref="ReservedKey"/> is refused, and so is the slot it
-    /// holds.
+    /// the action's old key of that slot in its place; the actions that shared that old key with
+    /// this one move to the new key along with it. With no old key (a second key added) the other
+    /// action only loses the key. <see cref="ReservedKey"/> is refused, and so is the slot it holds.
     /// </summary>
     public RebindResult Rebind(string action, int slot, Key key)
     {
@@ -175,10 +178,23 @@ public sealed class InputBindings
             list[already] = old;
             list[slot] = key;
             map[action] = list.ToArray();
-            return new RebindResult(true, "", Array.Empty<(string, Key, PadButton?)>());
+            return RebindResult.Done(Array.Empty<(string, Key, PadButton?)>(), Array.Empty<string>());
         }
 
         var takers = map.Keys.Where(a => a != action && map[a].Contains(key) && !MayShareKey(a, action)).ToList();
+        // The actions that shared the old key with this one (W walks and climbs) would keep the old
+        // key from the takers: they come along to the new key, so that nobody is left without one.
+        var followers = old == Key.None || takers.Count == 0
+            ? new List<string>()
+            : map.Keys.Where(a => a != action && map[a].Contains(old) && MayShareKey(a, action)).ToList();
+        foreach (var f in followers)
+        {
+            var keys = map[f].ToList();
+            int i = keys.IndexOf(old);
+            if (keys.Contains(key)) keys.RemoveAt(i);
+            else keys[i] = key;
+            map[f] = keys.ToArray();
+        }
         var displaced = new List<(string, Key, PadButton?)>();
         foreach (var other in takers)
         {
@@ -195,20 +211,26 @@ public sealed class InputBindings
         if (slot < list.Count) list[slot] = key;
         else list.Add(key);
         map[action] = list.ToArray();
-        return new RebindResult(true, "", displaced);
+        return RebindResult.Done(displaced, followers);
     }
 
     /// <summary>
     /// Binds a gamepad button to an action; another action that held it (and may not share it) gets
-    /// the action's old button in its place, unless that button would then be doubled.
+    /// the action's old button in its place, and the actions that shared the old button with this
+    /// one move to the new button along with it.
     /// </summary>
     public RebindResult RebindPad(string action, PadButton button)
     {
         ArgumentException.ThrowIfNullOrEmpty(action);
         var old = GetPad(action);
         if (old == button) return RebindResult.Unchanged;
+        var takers = pads.Keys.Where(a => a != action && pads[a] == button && !MaySharePad(a, action)).ToList();
+        var followers = old == null || takers.Count == 0
+            ? new List<string>()
+            : pads.Keys.Where(a => a != action && pads[a] == old && MaySharePad(a, action)).ToList();
+        foreach (var f in followers) pads[f] = button;
         var displaced = new List<(string, Key, PadButton?)>();
-        foreach (var other in pads.Keys.Where(a => a != action && pads[a] == button && !MaySharePad(a, action)).ToList())
+        foreach (var other in takers)
         {
             bool give = old != null && pads.Keys.All(h => h == action || pads[h] != old || MaySharePad(h, other));
             pads[other] = give ? old : null;
@@ -216,7 +238,7 @@ public sealed class InputBindings
         }
         pads[action] = button;
         map.TryAdd(action, Array.Empty<Key>());
-        return new RebindResult(true, "", displaced);
+        return RebindResult.Done(displaced, followers);
     }
 
     /// <summary>Goes back to the default keys and buttons of every action.</summary>

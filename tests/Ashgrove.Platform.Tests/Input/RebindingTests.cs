@@ -30,8 +30,9 @@ public class RebindingTests
     [InlineData(InputActions.Journal, 1, Key.Space, "Journal=J,Space,Pad:Select Jump=None,Pad:South")]
     // W walks and climbs by design: rebinding the walk leaves the climb its W.
     [InlineData(InputActions.MoveForward, 0, Key.I, "MoveForward=I,Up,Pad:DpadUp ClimbUp=W,Pad:DpadUp")]
-    // The old key still climbs, so handing it to the use keys would double it: they go without.
-    [InlineData(InputActions.MoveForward, 0, Key.E, "MoveForward=E,Up,Pad:DpadUp ClimbUp=W,Pad:DpadUp Interact=None,Pad:South")]
+    // The old key also climbs: the climb comes along to E, so that W can go to the use keys.
+    [InlineData(InputActions.MoveForward, 0, Key.E, "MoveForward=E,Up,Pad:DpadUp ClimbUp=E,Pad:DpadUp Interact=W,Pad:South Door=W,Pad:None")]
+    [InlineData(InputActions.Door, 0, Key.Space, "Door=Space,Pad:None Interact=Space,Pad:South PorchLight=Space,Pad:None Jump=E,Pad:South")]
     // Within one action the two keys change places.
     [InlineData(InputActions.MoveForward, 0, Key.Up, "MoveForward=Up,W,Pad:DpadUp")]
     public void Rebind_SwapsAKeyInUse_AndNeverDoublesOne(string action, int slot, Key key, string expected)
@@ -71,8 +72,8 @@ public class RebindingTests
     // A and jump share A with use on purpose (A uses what the reticle rests on, else jumps).
     [InlineData(InputActions.Jump, PadButton.North, "Jump=Space,Pad:North Interact=E,Pad:South")]
     [InlineData(InputActions.Door, PadButton.South, "Door=E,Pad:South Jump=Space,Pad:South Interact=E,Pad:South")]
-    // The old button is still jump's, so start goes without rather than doubling it.
-    [InlineData(InputActions.Interact, PadButton.Start, "Interact=E,Pad:Start Pause=Escape,Pad:None Jump=Space,Pad:South")]
+    // Jump shared the old button: it comes along to Start, and pause takes A.
+    [InlineData(InputActions.Interact, PadButton.Start, "Interact=E,Pad:Start Pause=Escape,Pad:South Jump=Space,Pad:Start")]
     public void RebindPad_SwapsAButtonInUse(string action, PadButton button, string expected)
     {
         var b = new InputBindings();
