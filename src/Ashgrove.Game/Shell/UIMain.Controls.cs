@@ -296,18 +296,23 @@ public partial class UIMain
             SetCellLabel(cells.Key1, keys.Count > 0 ? InputBindings.KeyName(keys[0]) : "—");
             SetCellLabel(cells.Key2, keys.Count > 1 ? string.Join(", ", keys.Skip(1).Select(InputBindings.KeyName)) : "—");
             SetCellLabel(cells.Pad, InputBindings.PadName(bindings.GetPad(action)));
-            SetCellFixed(cells.Key1, bindings.IsFixed(action, 0));
-            SetCellFixed(cells.Key2, bindings.IsFixed(action, 1));
+            SetCellLook(cells.Key1, bindings.IsFixed(action, 0), keys.Count == 0);
+            SetCellLook(cells.Key2, bindings.IsFixed(action, 1), false);
+            SetCellLook(cells.Pad, false, false);
         }
     }
 
-    // Escape stays with pause: its cell is shown dimmed and cannot be chosen.
-    private static void SetCellFixed(Button? cell, bool isFixed)
+    private static readonly Platform.Rendering.Colour CellInk = new(0.87f, 0.83f, 0.74f, 1f);
+    private static readonly Platform.Rendering.Colour CellMissing = new(0.85f, 0.25f, 0.18f, 1f);
+
+    // Escape stays with pause: its cell is shown dimmed and cannot be chosen. An action left
+    // without any key shows its empty cell in red.
+    private static void SetCellLook(Button? cell, bool isFixed, bool missing)
     {
         if (cell == null) return;
         cell.Interactable = !isFixed;
         if (cell.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label)
-            label.Colour = label.Colour.WithAlpha(isFixed ? 0.45f : 1f);
+            label.Colour = (missing ? CellMissing : CellInk).WithAlpha(isFixed ? 0.45f : 1f);
     }
 
     private static void SetCellLabel(Button? cell, string value)

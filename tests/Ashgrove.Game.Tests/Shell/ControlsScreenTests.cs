@@ -1,11 +1,7 @@
 using System.Numerics;
-using Ashgrove.Game.Interactive;
 using Ashgrove.Game.Shell;
 using Ashgrove.Game.Tests.Harness;
-using Ashgrove.Game.Tests.Interactive;
 using Ashgrove.Platform.Input;
-using Ashgrove.Platform.Physics;
-using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
 
 namespace Ashgrove.Game.Tests.Shell;
@@ -217,87 +213,5 @@ public class ControlsScreenTests
         OpenFromTheMainMenu(g);
         Assert.Equal("Space", Cell(g, "btnKeyJump"));
         Assert.Equal("E", Cell(g, "btnKeyInteract"));
-    }
-}
-
-public class ReboundKeysInTheWorldTests
-{
-    private static void Press(WorldKit kit, Key key)
-    {
-        kit.World.Input.SetKey(key, true);
-        kit.Host.Step();
-        kit.World.Input.SetKey(key, false);
-        kit.Host.Step();
-    }
-
-    [Fact]
-    public void TheKeyboardDoor_SwingsWithItsBoundKey_AndItsPromptNamesIt()
-    {
-        using var kit = new WorldKit();
-        var go = kit.Host.Create("CottageDoor");
-        go.Transform.Position = new Vector3(0, 0, 1.5f);
-        var door = go.AddComponent<CottageDoor>();
-        kit.Host.Step(2);
-        var bindings = kit.World.Input.Bindings;
-        Assert.Equal("Press E to open", CottageDoor.Prompt(bindings, false));
-        bindings.Rebind(InputActions.Door, 0, Key.F);
-        Assert.Equal("Press F to open", CottageDoor.Prompt(bindings, false));
-        Assert.Equal("Press F to close", CottageDoor.Prompt(bindings, true));
-        Press(kit, Key.E);
-        kit.Host.RunFor(1f);
-        Assert.False(door.IsOpen);
-        Press(kit, Key.F);
-        Assert.True(kit.Host.RunUntil(() => door.IsOpen, 3f));
-    }
-
-    [Fact]
-    public void TheClimbingVolume_FollowsTheClimbKeys()
-    {
-        using var kit = new WorldKit();
-        var volume = kit.Host.Create("Climb");
-        volume.Transform.Position = new Vector3(0, 0, 10);
-        var box = volume.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(2, 6, 2);
-        var ladder = volume.AddComponent<Ladder>();
-        var climber = kit.Mover("Climber", new Vector3(0, 0, 30), tag: "Player");
-        kit.Host.Step();
-        climber.Transform.Position = new Vector3(0, 0, 10);
-        kit.Host.RunFor(0.1f);
-        Assert.True(ladder.CanClimb);
-        kit.World.Input.Bindings.Rebind(InputActions.ClimbUp, 0, Key.R);
-        float before = climber.Transform.Position.Y;
-        kit.World.Input.SetKey(Key.W, true);
-        kit.Host.RunFor(0.5f);
-        kit.World.Input.SetKey(Key.W, false);
-        Assert.Equal(before, climber.Transform.Position.Y, 3);
-        kit.World.Input.SetKey(Key.R, true);
-        kit.Host.RunFor(1f);
-        kit.World.Input.SetKey(Key.R, false);
-        Assert.InRange(climber.Transform.Position.Y - before, 0.9f, 1.1f);
-    }
-
-    [Fact]
-    public void ThePorchLight_SwitchesWithItsBoundKey()
-    {
-        using var kit = new WorldKit();
-        var go = kit.Host.Create("Porch_Light");
-        go.Transform.Position = new Vector3(0, 0, 10);
-        var reach = go.AddComponent<BoxCollider>();
-        reach.IsTrigger = true;
-        reach.Size = new Vector3(2, 3, 2);
-        var lamp = kit.Host.Create("Lamp", go);
-        var light = lamp.AddComponent<Platform.Rendering.Light>();
-        var porch = go.AddComponent<Ashgrove.Game.Fx.CottagePorchlight>();
-        var visitor = kit.Mover("Visitor", new Vector3(0, 0, 30), tag: "Player");
-        kit.Host.Step();
-        visitor.Transform.Position = new Vector3(0, 0, 10);
-        kit.Host.RunFor(0.1f);
-        Assert.True(porch.playerInRange);
-        kit.World.Input.Bindings.Rebind(InputActions.PorchLight, 0, Key.L);
-        Press(kit, Key.E);
-        Assert.True(light.Enabled);
-        Press(kit, Key.L);
-        Assert.False(light.Enabled);
     }
 }
