@@ -145,7 +145,6 @@ internal sealed class GameSession : IDisposable
         var world = new World(logger, seed);
         world.Store = KeyValueStore.Open(folders.StoreFile, logger);
         world.Navigation.Cache = new NavMeshCache(folders.CacheDir);
-        world.Input.Bindings.Load(k => world.Store.HasKey(k) ? world.Store.GetString(k) : null);
         HeadlessBackend? headless = null;
         RaylibAudio? audio = null;
         IBackend backend;
