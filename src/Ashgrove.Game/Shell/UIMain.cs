@@ -229,6 +229,7 @@ public partial class UIMain : Behaviour
             OnBtnPause();
         }
         bHadFocus = focused;
+        if (UpdateControlsScreen(input)) return;
         if (input.GetButtonDown("Pause"))
         {
             switch (eMenuState)
