@@ -29,6 +29,13 @@ public static class HintText
         return text.StartsWith(tap, StringComparison.OrdinalIgnoreCase) ? "Double-click" + text[tap.Length..] : text;
     }
 
+    /// <summary>How strong a line shown <paramref name="age"/> seconds ago is: full for <paramref name="show"/> seconds, then fading to nothing over <paramref name="fade"/>.</summary>
+    public static float FadeAlpha(float age, float show, float fade)
+        => age <= show ? 1f : Math.Clamp(1f - (age - show) / Math.Max(0.01f, fade), 0f, 1f);
+
+    /// <summary>The interface's scale on this screen: 1 at 1080 pixels high (never below 0.4).</summary>
+    public static float ScreenScale => Math.Max(0.4f, Gui.ScreenHeight / 1080f);
+
     /// <summary>A centred label with a dark outline around its letters.</summary>
     public static void Draw(Rect rect, string text, float fontSize, Colour colour, bool bold)
     {

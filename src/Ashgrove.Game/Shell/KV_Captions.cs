@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ashgrove.Game.Player;
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
@@ -172,7 +173,7 @@ public class KV_Captions : Behaviour
         // Only over the game itself: the pause, the notes and the menus have the screen to themselves.
         if (shell != null && shell.eMenuState != eMenuStateEnum.Hud) return;
         if (UIMain.bGamePaused) return;
-        float scale = Math.Max(0.4f, Gui.ScreenHeight / 1080f);
+        float scale = HintText.ScreenScale;
         float size = fFontSize * scale;
         float lineHeight = size * 1.3f;
         float width = Gui.ScreenWidth * 0.7f;
@@ -184,11 +185,13 @@ public class KV_Captions : Behaviour
         {
             var c = shown[i];
             float age = now - c.Since;
-            float alpha = age <= fShowTime ? 1f : Math.Clamp(1f - (age - fShowTime) / Math.Max(0.01f, fFadeTime), 0f, 1f);
+            float alpha = HintText.FadeAlpha(age, fShowTime, fFadeTime);
             var lines = Wrap(Marked(c), size, width - 2f * size, intMaxLines);
             float height = lines.Count * lineHeight + size * 0.4f;
             bottom -= height;
-            Gui.Box(new Rect(left, bottom, width, height), new Colour(0f, 0f, 0f, 0.6f * alpha));
+            // The backing fits the words (judged as the wrap judges them), never wider than the band.
+            float boxWidth = Math.Min(width, lines.Max(l => l.Length) * size * 0.6f + 2f * size);
+            Gui.Box(new Rect((Gui.ScreenWidth - boxWidth) * 0.5f, bottom, boxWidth, height), new Colour(0f, 0f, 0f, 0.6f * alpha));
             for (int l = 0; l < lines.Count; l++)
             {
                 var rect = new Rect(left, bottom + size * 0.2f + l * lineHeight, width, lineHeight);

@@ -56,8 +56,8 @@ public class KV_HudNotice : Behaviour
         if (text.Length == 0) return;
         if (shell != null && shell.eMenuState != eMenuStateEnum.Hud) return;
         float age = World.Time.UnscaledTime - fSince;
-        float alpha = age <= fShowTime ? 1f : Math.Clamp(1f - (age - fShowTime) / Math.Max(0.01f, fFadeTime), 0f, 1f);
-        float scale = Math.Max(0.4f, Gui.ScreenHeight / 1080f);
+        float alpha = HintText.FadeAlpha(age, fShowTime, fFadeTime);
+        float scale = HintText.ScreenScale;
         float size = fFontSize * scale;
         var rect = new Rect(Gui.ScreenWidth * 0.15f, Gui.ScreenHeight * 0.2f, Gui.ScreenWidth * 0.7f, size * 1.6f);
         HintText.Draw(rect, text, size, new Colour(0.95f, 0.93f, 0.88f, alpha), bold: false);
