@@ -296,7 +296,7 @@ public class KV_Door_ComboLock : Behaviour
     protected override void OnGUI()
     {
         if (!bViewReady || World.Time.TimeScale < 0.5f) return;
-        string hint = World.Input.GamepadConnected ? "Left and right choose a wheel, up and down turn it, B steps back." : strLockViewHint;
+        string hint = World.Input.GamepadConnected ? "Left and right choose a wheel, up and down turn it, B steps back." : HintText.ForDevice(strLockViewHint, World.Input.TouchMode);
         Gui.Label(new Rect(0, Gui.ScreenHeight - 70, Gui.ScreenWidth, 40), hint,
             new GuiStyle { FontSize = 22, Alignment = TextAlign.MiddleCenter, Colour = new Colour(0.9f, 0.88f, 0.8f, 0.9f) });
     }

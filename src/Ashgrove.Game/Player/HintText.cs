@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.UI;
 
@@ -16,17 +17,20 @@ public static class HintText
     /// <summary>The same hint with a mouse.</summary>
     public const string DesktopHint = "Double-click to use";
 
+    private static readonly Regex DoubleTap = new(@"\b([Dd])ouble[ -]tap(s?)\b", RegexOptions.CultureInvariant);
+    private static readonly Regex Tap = new(@"\b([Tt])ap(s?)\b", RegexOptions.CultureInvariant);
+
     /// <summary>
     /// The hint as a player with a mouse reads it: "Double tap to interact" becomes "Double-click
-    /// to use", and any other "Double tap ..." hint ("Double tap to ride") "Double-click ...".
-    /// With touch controls the text stays as written.
+    /// to use", and in any other hint a double tap is a double-click and a tap a click ("Double tap
+    /// to ride", "Tap a wheel to turn it"). With touch controls the text stays as written.
     /// </summary>
     public static string ForDevice(string text, bool touch)
     {
         if (touch || string.IsNullOrEmpty(text)) return text ?? "";
         if (text == TouchHint) return DesktopHint;
-        const string tap = "Double tap";
-        return text.StartsWith(tap, StringComparison.OrdinalIgnoreCase) ? "Double-click" + text[tap.Length..] : text;
+        var clicked = DoubleTap.Replace(text, m => m.Groups[1].Value + "ouble-click" + m.Groups[2].Value);
+        return Tap.Replace(clicked, m => (m.Groups[1].Value == "T" ? "C" : "c") + "lick" + m.Groups[2].Value);
     }
 
     /// <summary>How strong a line shown <paramref name="age"/> seconds ago is: full for <paramref name="show"/> seconds, then fading to nothing over <paramref name="fade"/>.</summary>

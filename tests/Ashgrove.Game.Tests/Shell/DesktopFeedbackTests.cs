@@ -134,6 +134,8 @@ public class DesktopFeedbackTests
     [InlineData("Double tap to ride", false, "Double-click to ride")]
     [InlineData("Double tap to choose the star", true, "Double tap to choose the star")]
     [InlineData("Pull the lever", false, "Pull the lever")]
+    [InlineData("Tap a wheel to turn it. Double tap beside the lock to step back.", false, "Click a wheel to turn it. Double-click beside the lock to step back.")]
+    [InlineData("Two taps open it; a tapestry hangs", false, "Two clicks open it; a tapestry hangs")]
     [InlineData("", false, "")]
     public void Hints_SayDoubleClickWithAMouse_AndKeepTheTouchWordsOnATouchScreen(string written, bool touch, string shown)
         => Assert.Equal(shown, HintText.ForDevice(written, touch));
