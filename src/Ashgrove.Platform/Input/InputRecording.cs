@@ -54,6 +54,9 @@ public sealed class InputFrame
     /// <summary>Whether the touch controls were in use.</summary>
     public bool TouchMode { get; set; }
 
+    /// <summary>Whether the window had lost the focus (the game pauses then, so a replay must see it too).</summary>
+    public bool Unfocused { get; set; }
+
     /// <summary>The touches.</summary>
     public List<Touch> Touches { get; } = new();
 
@@ -72,6 +75,7 @@ public sealed class InputFrame
             RightStick = s.RightStick,
             GamepadConnected = s.GamepadConnected,
             TouchMode = s.TouchMode,
+            Unfocused = !s.WindowFocused,
         };
         foreach (Key k in Enum.GetValues<Key>())
             if (k != Key.None && s.GetKey(k)) f.Keys.Add(k);
@@ -101,6 +105,7 @@ public sealed class InputFrame
         s.SetTouches(Touches);
         s.GamepadConnected = GamepadConnected;
         s.TouchMode = TouchMode;
+        s.WindowFocused = !Unfocused;
         if (includeScreenSize)
         {
             s.ScreenWidth = ScreenWidth;
@@ -124,6 +129,7 @@ public sealed class InputFrame
         if (PadButtons.Count > 0) sb.Append(" pb=").AppendJoin(',', PadButtons);
         if (GamepadConnected) sb.Append(" gp=1");
         if (TouchMode) sb.Append(" tm=1");
+        if (Unfocused) sb.Append(" nf=1");
         if (Touches.Count > 0)
         {
             sb.Append(" t=");
@@ -161,6 +167,7 @@ public sealed class InputFrame
                 "pb" => TryList<PadButton>(value, f.PadButtons),
                 "gp" => Set(() => f.GamepadConnected = value == "1"),
                 "tm" => Set(() => f.TouchMode = value == "1"),
+                "nf" => Set(() => f.Unfocused = value == "1"),
                 "t" => TryTouches(value, f.Touches),
                 _ => false,
             };

@@ -20,6 +20,7 @@ public class InputRecordingTests
             RightStick = new Vector2(-0.2f, 0.1f),
             GamepadConnected = true,
             TouchMode = true,
+            Unfocused = true,
         };
         f.Keys.AddRange(new[] { Key.W, Key.LeftShift });
         f.MouseButtons.Add(1);
