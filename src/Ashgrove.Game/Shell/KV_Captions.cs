@@ -51,6 +51,7 @@ public class KV_Captions : Behaviour
     private readonly List<Shown> shown = new();
     private readonly Dictionary<long, bool> heard = new();
     private readonly HashSet<long> alive = new();
+    private readonly List<long> stale = new();
     private UIMain? shell;
 
     /// <summary>The captions on screen now, oldest first (for tests and tools).</summary>
@@ -78,16 +79,21 @@ public class KV_Captions : Behaviour
             if (voice.Ended || voice.Paused) continue;
             var source = voice.Source;
             if (source == null || source.IsDestroyed) continue;
-            string text = source.CaptionFor(voice.Clip);
-            if (text.Length == 0) continue;
+            if (source.ClipCaptions.Count == 0 && string.IsNullOrEmpty(source.Caption)) continue;
             bool audible = Level(voice, ears) >= fAudibleLevel;
             bool before = heard.TryGetValue(voice.Id, out var was) && was;
             heard[voice.Id] = audible;
             // Silence (the pause, the fades between levels) shows nothing, and is not "heard".
             if (!on || !audible || before || audio.ListenerVolume <= 0f || audio.Paused) continue;
-            Show(text, source, SideOf(source, ears, turn), now);
+            string text = source.CaptionFor(voice.Clip);
+            if (text.Length > 0) Show(text, source, SideOf(source, ears, turn), now);
         }
-        foreach (var id in heard.Keys.Where(id => !alive.Contains(id)).ToList()) heard.Remove(id);
+        if (heard.Count > alive.Count)
+        {
+            stale.Clear();
+            foreach (var id in heard.Keys) if (!alive.Contains(id)) stale.Add(id);
+            foreach (var id in stale) heard.Remove(id);
+        }
         if (!on) shown.Clear();
         // The mark follows the sound as the player turns.
         foreach (var c in shown)
