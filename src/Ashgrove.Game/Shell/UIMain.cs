@@ -658,6 +658,7 @@ public partial class UIMain : Behaviour
             yield break;
         }
         // The level is over from here: the pause and journal buttons no longer answer.
+        CloseStoppingView();
         bGameRunning = false;
         if (!IsPlayable(request.strLevel))
         {
@@ -706,6 +707,7 @@ public partial class UIMain : Behaviour
     public IEnumerator OnPlayerDeath(GameObject? player)
     {
         _ = player;
+        CloseStoppingView();
         bGameRunning = false;
         yield return SetAudioListenerToMenu();
         yield return Wait.Seconds(1f);
@@ -898,6 +900,20 @@ public partial class UIMain : Behaviour
             StartSequence(OnUnPauseCamera());
             SendPlayerPaused(false);
         }
+    }
+
+    /// <summary>
+    /// A death or a level exit already on its way when the player opened the pause, the journal, a
+    /// note or a poster: the view closes and the clock runs again, or the fades and waits of the
+    /// flow would creep at the paused time scale and leave the player on that screen for good.
+    /// </summary>
+    private void CloseStoppingView()
+    {
+        if (!bGamePaused) return;
+        Log.Line("The " + eMenuState + " screen closes: the level is ending");
+        bGamePaused = false;
+        Time.TimeScale = 1f;
+        ChangeMenuState(eMenuStateEnum.Hud);
     }
 
     /// <summary>"PauseMode" false to the camera's holders 0.2 seconds after resuming.</summary>

@@ -69,6 +69,23 @@ public class DesktopFeedbackTests
         Assert.Equal(eMenuStateEnum.Journal, g.State);
     }
 
+    [Theory]
+    [InlineData("journal")]
+    [InlineData("pause")]
+    public void ADeathThatComesWhileAViewStopsTheGame_ClosesTheView_AndTheDeathScreenFollows(string view)
+    {
+        using var g = InLevel();
+        if (view == "journal") g.PressKey(Key.J);
+        else g.PressKey(Key.Escape);
+        Assert.NotEqual(eMenuStateEnum.Hud, g.State);
+        // A fall or a kill already on its way ends the level under the open view.
+        g.World.Find("Canvas")!.SendMessage("OnPlayerDeath", g.World.Find("Player"));
+        g.RunUntilState(eMenuStateEnum.Death, 15f);
+        g.World.MakeCurrent();
+        Assert.False(UIMain.bGamePaused);
+        Assert.Equal(1f, g.World.Time.TimeScale);
+    }
+
     [Fact]
     public void ScreenshotKey_WithoutAWindow_SaysInTheLogThatNoPictureWasTaken_AndTheHudStaysQuiet()
     {
