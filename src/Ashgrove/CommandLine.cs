@@ -22,6 +22,7 @@ internal sealed class ProgramOptions
     public string? Replay { get; set; }
     public string? Screenshot { get; set; }
     public bool LogStdout { get; set; }
+    public bool Watch { get; set; }
 }
 
 /// <summary>A command line that cannot be run (exit code 2, with the usage text).</summary>
@@ -51,6 +52,7 @@ internal static class CommandLine
           --replay FILE               play back an input log written with --record, then stop
           --screenshot FILE           save the last frame as a PNG picture
           --log-stdout                also print the log to standard output
+          --watch                     reload the running level when a scene or prefab file under content/ is saved
           --help                      show this text
         """;
 
@@ -124,6 +126,7 @@ internal static class CommandLine
                 case "--replay": o.Replay = NonEmpty(name, value!); break;
                 case "--screenshot": o.Screenshot = NonEmpty(name, value!); break;
                 case "--log-stdout": o.LogStdout = true; break;
+                case "--watch": o.Watch = true; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? "unknown option '" + arg + "'" : "unexpected argument '" + arg + "'");
             }
