@@ -142,13 +142,13 @@ public sealed class ContentWatcher : WorldSystem
     {
         var validator = new ContentValidator(ctx);
         var problems = new List<string>();
+        // A prefab's mistake seen alone and from the scene that places it is one problem.
+        var seen = new HashSet<(string, int, int, string, string)>();
+        bool Fresh(ContentProblem p) => seen.Add((p.File, p.Line, p.Column, p.Field, p.Message));
         void Add(IEnumerable<ContentProblem> found)
         {
             foreach (var p in found)
-            {
-                var line = p.ToString();
-                if (!problems.Contains(line)) problems.Add(line);
-            }
+                if (Fresh(p)) problems.Add(p.ToString());
         }
         foreach (var file in changed)
             if (!string.Equals(file, sceneFile, StringComparison.Ordinal)) Add(Guard(ctx, file, () => validator.ValidateFile(file)));
@@ -162,7 +162,7 @@ public sealed class ContentWatcher : WorldSystem
             if (changed.Contains(sceneFile, StringComparer.Ordinal))
             {
                 affects = true;
-                problems.InsertRange(0, sceneProblems.Select(p => p.ToString()).Where(l => !problems.Contains(l)));
+                problems.InsertRange(0, sceneProblems.Where(Fresh).Select(p => p.ToString()));
             }
             else Add(sceneProblems);
             var used = new HashSet<string>(prefabs, StringComparer.Ordinal);
