@@ -30,11 +30,14 @@ public static class GameSettings
     /// <summary>Stored flag: "mouse look" captures the pointer, so the view turns without holding a button and taps go through the reticle (off by default).</summary>
     public const string KeyMouseLook = "optMouseLook";
 
+    /// <summary>Stored flag: the hint on how to look without mouse look was shown (once ever: the wipe keeps it).</summary>
+    public const string KeyLookHintShown = "optLookHintShown";
+
     /// <summary>The five classic option keys: every saved-game wipe keeps them.</summary>
     public static readonly IReadOnlyList<string> OptionKeys = ["PlayerFOV", "fSensitivity", "RECTICLE", "VSYNC", "fAudioMax"];
 
     /// <summary>The desktop setting keys: every saved-game wipe keeps them too.</summary>
-    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook];
+    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook, KeyLookHintShown];
 
     /// <summary>The window sizes the options offer, smallest first (those that fit the display).</summary>
     public static readonly IReadOnlyList<string> StandardResolutions = ["1280x720", "1600x900", "1920x1080", "2560x1440"];
