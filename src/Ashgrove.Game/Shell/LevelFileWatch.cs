@@ -67,6 +67,8 @@ public sealed class LevelFileWatch : Behaviour
 
     private void OnContentChanged(ContentChange change)
     {
+        string removedLine = string.Join(", ", change.Removed) + " was removed: the running level stays as it was";
+        if (change.SceneRemoved) Log.Line(removedLine);
         if (change.Problems.Count > 0)
         {
             pending = null;
@@ -78,8 +80,7 @@ public sealed class LevelFileWatch : Behaviour
         if (change.SceneRemoved)
         {
             pending = null;
-            Log.Line(string.Join(", ", change.Removed) + " was removed: the running level stays as it was");
-            Show(string.Join(", ", change.Removed) + " was removed: the running level stays as it was", false);
+            Show(removedLine, false);
             return;
         }
         if (!change.AffectsScene)
