@@ -129,11 +129,14 @@ public sealed class LevelFileWatch : Behaviour
             strShown = "";
             return;
         }
-        float w = Gui.ScreenWidth, size = Math.Clamp(Gui.ScreenHeight / 40f, 12f, 22f);
-        // Two lines' room on a dark band, so that a long path wraps and stays readable over any level.
-        var band = new Rect(0f, 0f, w, size * 2.8f);
+        float size = Math.Clamp(Gui.ScreenHeight / 40f, 12f, 22f);
+        // Along the top left, clear of the HUD's buttons at the top right, on a dark band that
+        // makes room for as many lines as a long problem wraps into.
+        float w = Gui.ScreenWidth * 0.78f, textW = w - size * 1.2f;
+        int lines = Math.Clamp((int)MathF.Ceiling(strShown.Length * size * 0.48f / Math.Max(1f, textW)), 1, 4);
+        var band = new Rect(0f, 0f, w, size * (1.4f * lines + 0.6f));
         Gui.Box(band, new Colour(0f, 0f, 0f, 0.7f));
-        Gui.Label(new Rect(size * 0.6f, size * 0.3f, w - size * 1.2f, size * 2.4f), strShown, new GuiStyle
+        Gui.Label(new Rect(size * 0.6f, size * 0.3f, textW, size * 1.4f * lines), strShown, new GuiStyle
         {
             FontSize = size,
             Colour = bShownIsProblem ? new Colour(1f, 0.45f, 0.4f, 1f) : new Colour(0.85f, 0.9f, 0.85f, 1f),
