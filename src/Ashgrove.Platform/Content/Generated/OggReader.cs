@@ -10,21 +10,8 @@ namespace Ashgrove.Platform.Content.Generated;
 /// </summary>
 internal static class OggReader
 {
-    /// <summary>The longest sound a file may hold: a recorded ambience, not an album.</summary>
-    public const float MaxSeconds = 600f;
-
-    /// <summary>The clip in the file, or null with the reason in <paramref name="problem"/>.</summary>
-    public static AudioClip? Read(string path, string name, out string problem)
-    {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "cannot read " + Path.GetFileName(path) + ": " + e.Message;
-            return null;
-        }
-        return Decode(data, name, out problem);
-    }
+    /// <summary>The longest sound a file may hold (five minutes): a recording is kept whole in memory.</summary>
+    public const float MaxSeconds = 300f;
 
     /// <summary>Decodes Ogg Vorbis bytes (null and a reason when they are not a Vorbis stream this reader can play).</summary>
     public static AudioClip? Decode(byte[] data, string name, out string problem)

@@ -12,11 +12,18 @@ internal static class SoundFiles
     /// <summary>The clip in the file, or null with the reason in <paramref name="problem"/>, which names the file.</summary>
     public static AudioClip? Read(string path, string name, out string problem)
     {
-        var clip = path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)
-            ? OggReader.Read(path, name, out problem)
-            : WavReader.Read(path, name, out problem);
         var file = Path.GetFileName(path);
-        if (clip == null && !problem.Contains(file, StringComparison.Ordinal)) problem = file + ": " + problem;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot read " + file + ": " + e.Message;
+            return null;
+        }
+        var clip = path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)
+            ? OggReader.Decode(data, name, out problem)
+            : WavReader.Decode(data, name, out problem);
+        if (clip == null) problem = file + ": " + problem;
         return clip;
     }
 }
