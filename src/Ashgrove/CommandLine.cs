@@ -23,6 +23,7 @@ internal sealed class ProgramOptions
     public string? Screenshot { get; set; }
     public bool LogStdout { get; set; }
     public bool Watch { get; set; }
+    public int? Monkey { get; set; }
 }
 
 /// <summary>A command line that cannot be run (exit code 2, with the usage text).</summary>
@@ -53,12 +54,14 @@ internal static class CommandLine
           --screenshot FILE           save the last frame as a PNG picture
           --log-stdout                also print the log to standard output
           --watch                     reload the running level when a scene or prefab file under content/ is saved
+          --monkey SEED               play random input from SEED (100000 frames unless --frames), then report
           --help                      show this text
         """;
 
     private static readonly HashSet<string> TakesValue = new(StringComparer.Ordinal)
     {
         "--resolution", "--vsync", "--data-dir", "--scene", "--frames", "--script", "--record", "--replay", "--screenshot",
+        "--monkey",
     };
 
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -127,11 +130,17 @@ internal static class CommandLine
                 case "--screenshot": o.Screenshot = NonEmpty(name, value!); break;
                 case "--log-stdout": o.LogStdout = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--monkey":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var monkeySeed))
+                        throw new CommandLineException("--monkey takes a whole number as its seed, not '" + value + "'");
+                    o.Monkey = monkeySeed;
+                    break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? "unknown option '" + arg + "'" : "unexpected argument '" + arg + "'");
             }
         }
         if (o.Script != null && o.Replay != null) throw new CommandLineException("--script and --replay cannot be used together");
+        if (o.Monkey != null && (o.Script != null || o.Replay != null)) throw new CommandLineException("--monkey plays its own input: it cannot be used with --script or --replay");
         return o;
     }
 
