@@ -184,7 +184,8 @@ public class KV_Captions : Behaviour
         float lineHeight = size * 1.3f;
         float width = Gui.ScreenWidth * 0.7f;
         float left = (Gui.ScreenWidth - width) * 0.5f;
-        float bottom = Gui.ScreenHeight - 150f * scale;
+        // Below the first-visit look hint, above the lock view's hint line.
+        float bottom = Gui.ScreenHeight - 105f * scale;
         float now = World.Time.UnscaledTime;
         // Newest at the bottom, older ones above it.
         for (int i = shown.Count - 1; i >= 0; i--)
