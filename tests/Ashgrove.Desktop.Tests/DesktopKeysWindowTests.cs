@@ -8,6 +8,23 @@ namespace Ashgrove.Desktop.Tests;
 /// </summary>
 public sealed class DesktopKeysWindowTests
 {
+    /// <summary>A virtual display on which a client can already open a window (a loaded machine may take a moment).</summary>
+    private static VirtualDisplay ReadyDisplay()
+    {
+        var x = VirtualDisplay.Start();
+        for (int i = 0; i < 40; i++)
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("getdisplaygeometry");
+            psi.Environment["DISPLAY"] = x.Display;
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(5000);
+            if (p.HasExited && p.ExitCode == 0) return x;
+            Thread.Sleep(250);
+        }
+        return x;
+    }
+
     private static string GameWindow(VirtualDisplay x)
         => ProgramTests.X(x, "search", "--sync", "--name", "^Ashgrove$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
 
@@ -28,8 +45,8 @@ public sealed class DesktopKeysWindowTests
     public void F12_SavesThePictureWithoutTheInterface_InTheDataFoldersScreenshots_NamedByDateAndTime()
     {
         using var tmp = new TempDir();
-        using var x = VirtualDisplay.Start();
-        using var game = RunningProgram.StartRetrying(3, x.Display, "--windowed", "--resolution", "1280x720", "--data-dir", tmp.File("data"));
+        using var x = ReadyDisplay();
+        using var game = RunningProgram.StartRetrying(5, x.Display, "--windowed", "--resolution", "1280x720", "--data-dir", tmp.File("data"));
         game.WaitForLog("bShowContinueFalse", 1, 60);
         Thread.Sleep(1500); // the menu fades in
         var window = GameWindow(x);
@@ -70,8 +87,8 @@ public sealed class DesktopKeysWindowTests
     public void AnotherWindowTakingTheFocus_PausesTheGame_AndItStaysPausedWhenTheFocusComesBack()
     {
         using var tmp = new TempDir();
-        using var x = VirtualDisplay.Start();
-        using var game = RunningProgram.StartRetrying(3, x.Display, "--windowed", "--resolution", "1280x720", "--scene", "agr_beach", "--data-dir", tmp.File("data"));
+        using var x = ReadyDisplay();
+        using var game = RunningProgram.StartRetrying(5, x.Display, "--windowed", "--resolution", "1280x720", "--scene", "agr_beach", "--data-dir", tmp.File("data"));
         game.WaitForLog("PlayerPaused = False", 1, 120);
         var window = GameWindow(x);
         // There is no window manager on the virtual display: the focus is handed over by hand.
