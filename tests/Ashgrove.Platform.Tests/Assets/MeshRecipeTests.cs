@@ -24,6 +24,7 @@ public class MeshRecipeTests
               tube: [[0, 0, 0], [0, -0.3, 0.02], [0, -0.6, 0]]
               radius: 0.04
               segments: 6
+            eye: { primitive: sphere, scale: [0.1, 0.2, 0.3], position: [0, 1, 0] }
             """);
         Assert.Empty(c.Validate());
         var lib = c.Library();
@@ -32,6 +33,10 @@ public class MeshRecipeTests
         Assert.Equal("head", head.Name);
         Assert.InRange(head.Bounds.Max.Z, 0.09f, 0.13f);
         MeshKitTests.AssertClosedAndOutward(lib.Get<Mesh>("arm")!);
+        // A shape on its own is placed by its own position, rotation and scale too.
+        var eye = lib.Get<Mesh>("eye")!;
+        Assert.Equal(0.2f, eye.Bounds.Max.Y - eye.Bounds.Min.Y, 4);
+        Assert.Equal(1f, (eye.Bounds.Max.Y + eye.Bounds.Min.Y) / 2, 4);
         Assert.Contains("arm", lib.NamesOf(typeof(Mesh)));
         Assert.Contains("box", lib.NamesOf(typeof(Mesh)));
         Assert.NotNull(lib.Get<Mesh>("box"));

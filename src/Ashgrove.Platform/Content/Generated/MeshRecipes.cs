@@ -52,8 +52,16 @@ internal static class MeshRecipes
         return recipe;
     }
 
-    /// <summary>The mesh of a recipe read by <see cref="Parse"/>.</summary>
+    /// <summary>The mesh of a recipe read by <see cref="Parse"/>: its shape, deformed, then placed by its position, rotation and scale.</summary>
     public static Mesh Make(MeshRecipe r, string name)
+    {
+        var mesh = MakeShape(r, name);
+        if (r.Placement.IsIdentity) return mesh;
+        return MeshKit.Merge(name, [(mesh, r.Placement)]);
+    }
+
+    /// <summary>The shape of a recipe, deformed, in its own frame (a part's placement is its parent's business).</summary>
+    private static Mesh MakeShape(MeshRecipe r, string name)
     {
         var mesh = r.Kind switch
         {
@@ -61,7 +69,7 @@ internal static class MeshRecipes
             "extrude" => MeshKit.Extrude(r.Profile, r.Depth, name),
             "tube" => MeshKit.Tube(r.Path, r.Radii, r.Segments, name),
             "primitive" => Primitives.Create(r.Primitive) ?? throw new ArgumentException("no primitive '" + r.Primitive + "'"),
-            _ => MeshKit.Merge(name, r.Parts.Select(p => (Make(p, name), p.Placement))),
+            _ => MeshKit.Merge(name, r.Parts.Select(p => (MakeShape(p, name), p.Placement))),
         };
         if (r.Deforms.Count > 0) mesh = MeshKit.Deform(mesh, r.Deforms, name);
         if (mesh.Positions.Length > MeshKit.MaxVertices) throw new ArgumentException("the mesh has " + mesh.Positions.Length + " vertices; at most " + MeshKit.MaxVertices);
