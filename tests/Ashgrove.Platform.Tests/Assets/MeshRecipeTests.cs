@@ -25,6 +25,7 @@ public class MeshRecipeTests
               radius: 0.04
               segments: 6
             eye: { primitive: sphere, scale: [0.1, 0.2, 0.3], position: [0, 1, 0] }
+            arms: { parts: [{ mesh: arm, position: [0.2, 0, 0] }, { mesh: arm, position: [-0.2, 0, 0], scale: [-1, 1, 1] }] }
             """);
         Assert.Empty(c.Validate());
         var lib = c.Library();
@@ -37,6 +38,10 @@ public class MeshRecipeTests
         var eye = lib.Get<Mesh>("eye")!;
         Assert.Equal(0.2f, eye.Bounds.Max.Y - eye.Bounds.Min.Y, 4);
         Assert.Equal(1f, (eye.Bounds.Max.Y + eye.Bounds.Min.Y) / 2, 4);
+        // A named mesh used twice, once mirrored: a pair that is still closed and outwards.
+        var arms = lib.Get<Mesh>("arms")!;
+        MeshKitTests.AssertClosedAndOutward(arms);
+        Assert.Equal(2 * MeshKitTests.Volume(lib.Get<Mesh>("arm")!), MeshKitTests.Volume(arms), 5);
         Assert.Contains("arm", lib.NamesOf(typeof(Mesh)));
         Assert.Contains("box", lib.NamesOf(typeof(Mesh)));
         Assert.NotNull(lib.Get<Mesh>("box"));
@@ -60,6 +65,8 @@ public class MeshRecipeTests
     [InlineData("a: { lathe: [[0.1, 1], [0.1, 0]], tube: [[0, 0, 0, 1], [0, 1, 0, 1]] }", "1:4:", "has both lathe and tube")]
     [InlineData("a: { parts: [{ primitive: teapot }] }", "1:27:", "primitive")]
     [InlineData("a: { segments: 8 }", "1:4:", "needs one of")]
+    [InlineData("a: { parts: [{ mesh: nothing }] }", "1:22:", "no mesh 'nothing'")]
+    [InlineData("a: { parts: [{ mesh: a, scale: 2 }] }", "1:4:", "lead back to themselves")]
     [InlineData("sphere: { lathe: [[0.1, 1], [0.1, 0]] }", "1:1:", "primitive's name")]
     [InlineData("a: { lathe: [[0.1, 1], [0.1, 0]], segments: 64, parts: [] }", "1:4:", "has both")]
     public void BadRecipe_IsALocatedProblem_AndGivesNoMesh(string yaml, string at, string what)

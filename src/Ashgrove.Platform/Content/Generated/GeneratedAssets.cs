@@ -96,13 +96,15 @@ public static class GeneratedAssets
         }
 
         var gf = RecipeFile.Load(contentRoot, MeshesFile, errors);
-        var meshes = new HashSet<string>(StringComparer.Ordinal);
+        var meshes = new Dictionary<string, (MeshRecipe? Recipe, YamlNode Node)>(StringComparer.Ordinal);
         foreach (var (name, key, node) in gf.Entries(errors))
         {
             if (Primitives.Names.Contains(name)) { errors.Add(gf.DisplayPath, key.Start, "mesh '" + name + "' is a primitive's name; give the shape a name of its own"); continue; }
-            if (!meshes.Add(name)) { errors.Add(gf.DisplayPath, key.Start, "mesh '" + name + "' is defined twice"); continue; }
-            MeshRecipes.Parse(name, node, gf.DisplayPath, errors);
+            if (meshes.ContainsKey(name)) { errors.Add(gf.DisplayPath, key.Start, "mesh '" + name + "' is defined twice"); continue; }
+            meshes[name] = (MeshRecipes.Parse(name, node, gf.DisplayPath, errors), node);
         }
+        foreach (var (name, (recipe, node)) in meshes)
+            if (recipe != null) MeshRecipes.Check(name, recipe, node, n => meshes.TryGetValue(n, out var o) ? o.Recipe : null, gf.DisplayPath, errors);
 
         var sf = RecipeFile.Load(contentRoot, SoundsFile, errors);
         var sounds = new HashSet<string>(StringComparer.Ordinal);
@@ -214,7 +216,7 @@ public static class GeneratedAssets
             this.root = root;
             Textures = new(() => Read<TextureRecipe>(TexturesFile, (n, node, file, errors) => [(n, TextureRecipes.Parse(n, node, file, root, errors))]));
             Materials = new(() => Read<MaterialRecipe>(MaterialsFile, (n, node, file, errors) => [(n, MaterialRecipes.Parse(n, node, file, errors))]));
-            Meshes = new(() => Read<MeshRecipe>(MeshesFile, (n, node, file, errors) => Primitives.Names.Contains(n) ? [] : [(n, MeshRecipes.Parse(n, node, file, errors))]));
+            Meshes = new(ReadMeshes);
             Curves = new(() => Read<Curve>(CurvesFile, (n, node, file, errors) => [(n, AnimationRecipes.ParseCurve(n, node, file, errors))]));
             Sounds = new(() => Read<SoundRecipe>(SoundsFile, (n, node, file, errors) =>
             {
@@ -251,6 +253,21 @@ public static class GeneratedAssets
             return map;
         }
 
+        /// <summary>The mesh recipes, each checked with the others; a broken one is logged and stays as null.</summary>
+        private Dictionary<string, MeshRecipe?> ReadMeshes()
+        {
+            var errors = new RecipeErrors();
+            var file = RecipeFile.Load(root, MeshesFile, errors);
+            var read = new Dictionary<string, (MeshRecipe? Recipe, YamlNode Node)>(StringComparer.Ordinal);
+            foreach (var (name, _, node) in file.Entries(errors))
+                if (!Primitives.Names.Contains(name)) read.TryAdd(name, (MeshRecipes.Parse(name, node, file.DisplayPath, errors), node));
+            var map = new Dictionary<string, MeshRecipe?>(StringComparer.Ordinal);
+            foreach (var (name, (recipe, node)) in read)
+                map[name] = recipe != null && MeshRecipes.Check(name, recipe, node, n => read.TryGetValue(n, out var o) ? o.Recipe : null, file.DisplayPath, errors) ? recipe : null;
+            foreach (var e in errors.Items) Log.Line(e);
+            return map;
+        }
+
         public Mesh? MakeMesh(string name)
         {
             var m = Primitives.Create(name);
@@ -261,7 +278,7 @@ public static class GeneratedAssets
                 return null;
             }
             // A broken recipe was logged where it was read.
-            return recipe == null ? null : MeshRecipes.Make(recipe, name);
+            return recipe == null ? null : MeshRecipes.Make(recipe, name, n => Meshes.Value.GetValueOrDefault(n));
         }
 
         public Texture? MakeTexture(string name)

@@ -15,6 +15,8 @@ internal sealed class MeshRecipe
     public int Segments;
     public float Depth = 0.1f;
     public string Primitive = "";
+    public string Ref = "";
+    public YamlNode? RefAt;
     public List<MeshRecipe> Parts = new();
     public Vector3 Position;
     public Vector3 Rotation;
@@ -26,50 +28,72 @@ internal sealed class MeshRecipe
 }
 
 /// <summary>
-/// Mesh recipes from content/meshes.yaml: NAME: { one of lathe, extrude, tube, primitive, parts;
+/// Mesh recipes from content/meshes.yaml: NAME: { one of lathe, extrude, tube, primitive, mesh (another recipe), parts;
 /// segments, depth, radius, position, rotation, scale, deform }. Read with every problem located;
 /// made into a <see cref="Mesh"/> with <see cref="MeshKit"/>.
 /// </summary>
 internal static class MeshRecipes
 {
-    private static readonly string[] Kinds = ["lathe", "extrude", "tube", "primitive", "parts"];
+    private static readonly string[] Kinds = ["lathe", "extrude", "tube", "primitive", "mesh", "parts"];
     private const float MaxCoordinate = 100f;
     private const int MaxDepth = 4;
 
-    /// <summary>The recipe, or null (and located errors) when it cannot be made.</summary>
+    /// <summary>The recipe as written, or null (and located errors) when it cannot be read; <see cref="Check"/> then builds it.</summary>
     public static MeshRecipe? Parse(string name, YamlNode node, string file, RecipeErrors errors)
     {
         int before = errors.Items.Count;
         var recipe = ParseShape(node, file, "mesh '" + name + "'", errors, 0);
-        if (recipe == null || errors.Items.Count > before) return null;
-        // What only building shows (an outline that crosses itself, too many vertices) is found now, not in play.
-        try { Make(recipe, name); }
+        return recipe == null || errors.Items.Count > before ? null : recipe;
+    }
+
+    /// <summary>
+    /// Builds a recipe once with the others of its file, so that what only building shows (a named
+    /// mesh that is missing or that leads back to itself, too many vertices) is found on loading,
+    /// not in play. False, with a located error, when it cannot be made.
+    /// </summary>
+    public static bool Check(string name, MeshRecipe recipe, YamlNode node, Func<string, MeshRecipe?> others, string file, RecipeErrors errors)
+    {
+        int before = errors.Items.Count;
+        CheckRefs(name, recipe, others, file, errors);
+        if (errors.Items.Count > before) return false;
+        try { Make(recipe, name, others); }
         catch (ArgumentException e)
         {
             errors.Add(file, node.Start, "mesh '" + name + "': " + e.Message);
-            return null;
+            return false;
         }
-        return recipe;
+        return true;
+    }
+
+    private static void CheckRefs(string name, MeshRecipe r, Func<string, MeshRecipe?> others, string file, RecipeErrors errors)
+    {
+        if (r.Kind == "mesh" && others(r.Ref) == null)
+            errors.Add(file, r.RefAt!.Start, "mesh '" + name + "': no mesh '" + r.Ref + "' in this file" + (Primitives.Names.Contains(r.Ref) ? " (for a primitive write primitive: " + r.Ref + ")" : ""));
+        foreach (var p in r.Parts) CheckRefs(name, p, others, file, errors);
     }
 
     /// <summary>The mesh of a recipe read by <see cref="Parse"/>: its shape, deformed, then placed by its position, rotation and scale.</summary>
-    public static Mesh Make(MeshRecipe r, string name)
+    public static Mesh Make(MeshRecipe r, string name, Func<string, MeshRecipe?> others) => Make(r, name, others, 0);
+
+    private static Mesh Make(MeshRecipe r, string name, Func<string, MeshRecipe?> others, int depth)
     {
-        var mesh = MakeShape(r, name);
+        var mesh = MakeShape(r, name, others, depth);
         if (r.Placement.IsIdentity) return mesh;
         return MeshKit.Merge(name, [(mesh, r.Placement)]);
     }
 
     /// <summary>The shape of a recipe, deformed, in its own frame (a part's placement is its parent's business).</summary>
-    private static Mesh MakeShape(MeshRecipe r, string name)
+    private static Mesh MakeShape(MeshRecipe r, string name, Func<string, MeshRecipe?> others, int depth)
     {
+        if (depth > 8) throw new ArgumentException("its named meshes lead back to themselves");
         var mesh = r.Kind switch
         {
             "lathe" => MeshKit.Lathe(r.Profile, r.Segments, name),
             "extrude" => MeshKit.Extrude(r.Profile, r.Depth, name),
             "tube" => MeshKit.Tube(r.Path, r.Radii, r.Segments, name),
             "primitive" => Primitives.Create(r.Primitive) ?? throw new ArgumentException("no primitive '" + r.Primitive + "'"),
-            _ => MeshKit.Merge(name, r.Parts.Select(p => (MakeShape(p, name), p.Placement))),
+            "mesh" => Make(others(r.Ref) ?? throw new ArgumentException("no mesh '" + r.Ref + "'"), name, others, depth + 1),
+            _ => MeshKit.Merge(name, r.Parts.Select(p => (MakeShape(p, name, others, depth + 1), p.Placement))),
         };
         if (r.Deforms.Count > 0) mesh = MeshKit.Deform(mesh, r.Deforms, name);
         if (mesh.Positions.Length > MeshKit.MaxVertices) throw new ArgumentException("the mesh has " + mesh.Positions.Length + " vertices; at most " + MeshKit.MaxVertices);
@@ -112,6 +136,11 @@ internal static class MeshRecipes
                 break;
             case "primitive":
                 m.Primitive = r.Choice("primitive", "box", Primitives.Names.ToArray());
+                break;
+            case "mesh":
+                m.RefAt = r.Raw("mesh");
+                m.Ref = r.Str("mesh").Trim();
+                if (m.Ref.Length == 0) r.Error(m.RefAt, "'mesh' must name another mesh of this file");
                 break;
             default:
                 if (depth >= MaxDepth) { r.Error(r.Raw("parts"), "parts nest at most " + MaxDepth + " deep"); return null; }
