@@ -21,6 +21,7 @@ public class CreatureLooksContentTests
         { "Nurse", "Nurse" },
         { "Nurse_Apparition", "Nurse_Apparition/Figure" },
         { "Ghost", "Ghost" },
+        { "Ravozer", "Ravozer" },
     };
 
     [Theory]
