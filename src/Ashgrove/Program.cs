@@ -201,7 +201,7 @@ internal sealed class GameSession : IDisposable
                 world.Logger.Line("Input log " + options.Record + " cannot be written: " + e.Message);
             }
         }
-        StartGame(world, options, kind);
+        StartGame(world, options, kind, folders.CacheDir);
         exitCode = 0;
         return new GameSession(options, host, script, replay, recorder, headless) { audio = audio };
     }
@@ -227,7 +227,7 @@ internal sealed class GameSession : IDisposable
     /// The game: its content, the boot scene with the shell, and --scene NAME as the level to enter
     /// straight away. The stored window mode and size apply when the command line names neither.
     /// </summary>
-    private static void StartGame(World world, ProgramOptions options, GameRunKind kind)
+    private static void StartGame(World world, ProgramOptions options, GameRunKind kind, string cacheDir)
     {
         // Link buttons open the system's browser or mail program only in a player's own run.
         if (kind == GameRunKind.Played) world.Links.Launcher = LinkOpener.StartProcess;
@@ -235,6 +235,8 @@ internal sealed class GameSession : IDisposable
         try
         {
             content = GameContent.CreateContext(null);
+            // Generated textures and sounds are kept beside the walkable meshes for the next start.
+            content.Assets.CacheFolder = cacheDir;
         }
         catch (DirectoryNotFoundException e)
         {
