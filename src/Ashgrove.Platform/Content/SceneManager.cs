@@ -147,6 +147,7 @@ public sealed class SceneManager : WorldSystem
 
     private static (string Key, Navigation.NavMesh Mesh)? BakeAhead(ScenePlan plan, Navigation.NavMeshCache navCache)
     {
+        Navigation.NavGeometry geometry;
         // The templates' own complaints are the hand-over's to make, once, in the world's log.
         var outer = Log.Current;
         Log.Current = new Logging.Logger((string?)null, toConsole: false);
@@ -154,10 +155,7 @@ public sealed class SceneManager : WorldSystem
         {
             var roots = new List<GameObject>(plan.Roots.Count);
             foreach (var r in plan.Roots) roots.Add(BuildContext.BuildTemplate(r, plan.Templates, new ProblemSink()));
-            var geometry = Navigation.PhysicsBake.CollectTemplates(roots);
-            if (geometry.SolidCount == 0) return null;
-            var key = NavigationKey(plan.Name, geometry);
-            return (key, navCache.GetOrBake(key, geometry, new Navigation.NavBakeSettings()));
+            geometry = Navigation.PhysicsBake.CollectTemplates(roots);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -168,6 +166,10 @@ public sealed class SceneManager : WorldSystem
         {
             Log.Current = outer;
         }
+        if (geometry.SolidCount == 0) return null;
+        // What the cache says (a damaged file, a bake that stopped) goes to the world's log.
+        var key = NavigationKey(plan.Name, geometry);
+        return (key, navCache.GetOrBake(key, geometry, new Navigation.NavBakeSettings()));
     }
 
     private static string NavigationKey(string sceneName, Navigation.NavGeometry geometry) => "scene:" + sceneName + ":" + geometry.ComputeHash();
