@@ -84,6 +84,24 @@ public static class Program
     }
 }
 
+/// <summary>The time since the process started, for the start-up figures.</summary>
+internal static class Launch
+{
+    /// <summary>Whole milliseconds since the process started (-1 when the system cannot say).</summary>
+    public static long SinceStart()
+    {
+        try
+        {
+            using var me = System.Diagnostics.Process.GetCurrentProcess();
+            return (long)(DateTime.Now - me.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+}
+
 /// <summary>The display answered, but the window could not be made.</summary>
 internal sealed class WindowUnavailableException : Exception
 {
@@ -142,9 +160,6 @@ internal sealed class GameSession : IDisposable
         // level as the play test); a played run gets a fresh seed, written into any recording.
         int seed = replay?.Seed ?? (options.Headless || options.Script != null ? 12345 : Environment.TickCount & 0x7fffffff);
         var world = new World(logger, seed);
-        world.Store = KeyValueStore.Open(folders.StoreFile, logger);
-        world.Navigation.Cache = new NavMeshCache(folders.CacheDir);
-        world.Input.Bindings.Load(k => world.Store.HasKey(k) ? world.Store.GetString(k) : null);
         HeadlessBackend? headless = null;
         RaylibAudio? audio = null;
         IBackend backend;
@@ -166,12 +181,19 @@ internal sealed class GameSession : IDisposable
                 world.Dispose();
                 throw new WindowUnavailableException(windowProblem);
             }
+            // The window shows at once, before the content is read: the company screen follows as soon as it is.
+            DesktopBackend.ShowBlankFrame(new Ashgrove.Platform.Rendering.Colour(0, 0, 0));
+            logger.Line("First frame drawn " + Launch.SinceStart() + " ms after launch");
             // Scripted and replayed runs take their input from the file alone.
             if (script == null && replay == null) ConnectDevices(desktop);
             audio = ConnectAudio(desktop, logger);
             if (options.Screenshot != null && options.Frames == null) desktop.ScreenshotWhenQuitting = options.Screenshot;
             backend = desktop;
         }
+        // The store and the rest come after the window, so that the window shows as early as it can.
+        world.Store = KeyValueStore.Open(folders.StoreFile, logger);
+        world.Navigation.Cache = new NavMeshCache(folders.CacheDir);
+        world.Input.Bindings.Load(k => world.Store.HasKey(k) ? world.Store.GetString(k) : null);
         var host = new GameHost(world, backend);
         world.Logger.Line("Ashgrove starting: " + backend.Name + ", seed " + seed + ", data in " + folders.DataDir + ", store " + folders.StoreFile);
 
@@ -264,6 +286,7 @@ internal sealed class GameSession : IDisposable
             {
                 world.Logger.Line("Frame " + frame + " failed: " + e.GetType().Name + ": " + e.Message);
             }
+            if (frame == 0) world.Logger.Line("First game frame " + Launch.SinceStart() + " ms after launch");
             frame++;
             if (script is { Finished: true } || replay is { Finished: true })
             {

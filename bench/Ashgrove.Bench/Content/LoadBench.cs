@@ -12,8 +12,9 @@ namespace Ashgrove.Bench.Content;
 /// headless host runs frames (not waiting for the load, as a player's own run does) until the level
 /// is in place, and the bench keeps the whole time and the longest frame.
 ///
-///     dotnet run --project bench/Ashgrove.Bench -c Release -- loads [--rounds N] [--level NAME]
+///     dotnet run --project bench/Ashgrove.Bench -c Release -- loads [--rounds N] [--level NAME] [--parts]
 ///
+/// (--parts prints each load's parts: reading and making assets, baking ahead, the hand-over.)
 /// Three kinds of load per level: cold (a fresh asset library and an empty cache folder: the first
 /// start after installing or after the content changed), cold with the cache (a fresh asset library
 /// over the cache folder the first one filled: every later game start) and warm (the same level
@@ -25,8 +26,11 @@ public static class LoadBench
 {
     public const double ColdGoalMs = 1000, WarmGoalMs = 300, FrameGoalMs = 50;
 
+    private static bool ShowParts;
+
     public static int Run(string[] args)
     {
+        ShowParts = args.Contains("--parts");
         int rounds = Math.Max(1, Arg(args, "--rounds", 3));
         string? only = ArgText(args, "--level");
         var content = GameContent.CreateContext(null);
@@ -117,7 +121,7 @@ public static class LoadBench
             frames++;
         }
         if (op.Failed) throw new InvalidOperationException("the load of '" + level + "' failed: " + op.Error);
-        if (Environment.GetEnvironmentVariable("ASHGROVE_LOAD_PARTS") == "1")
+        if (ShowParts)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0}: plan {1:F0} ms, navigation ahead {2:F0} ms, hand-over {3:F0} ms (navigation {4:F0} ms{5}), {6} frames", level, op.PlanMilliseconds, op.NavigationMilliseconds, op.HandOverMilliseconds, op.HandOverNavigationMilliseconds, op.BakedAtHandOver ? ", baked" : "", frames));
         return new Figure(total.Elapsed.TotalMilliseconds, longest, frames);
     }

@@ -136,18 +136,23 @@ public sealed class SceneManager : WorldSystem
         }
         var plan = new ContentLoad(ctx, external).PlanScene(op.SceneName, file, op.ReportProgress);
         op.PlanMilliseconds = clock.Elapsed.TotalMilliseconds;
-        if (plan.Parsed && op.SceneName != BootSceneName && plan.Settings.GetBool("navigation", true))
+        if (plan.Parsed && op.SceneName != BootSceneName)
         {
             clock.Restart();
-            op.MeshAhead = BakeAhead(plan, navCache);
+            var roots = Templates(plan);
+            if (roots != null)
+            {
+                PrepareCode(roots);
+                if (plan.Settings.GetBool("navigation", true)) op.MeshAhead = BakeAhead(plan.Name, roots, navCache);
+            }
             op.NavigationMilliseconds = clock.Elapsed.TotalMilliseconds;
         }
         return plan;
     }
 
-    private static (string Key, Navigation.NavMesh Mesh)? BakeAhead(ScenePlan plan, Navigation.NavMeshCache navCache)
+    /// <summary>The scene's objects made as templates, outside any world, or null when they cannot be.</summary>
+    private static List<GameObject>? Templates(ScenePlan plan)
     {
-        Navigation.NavGeometry geometry;
         // The templates' own complaints are the hand-over's to make, once, in the world's log.
         var outer = Log.Current;
         Log.Current = new Logging.Logger((string?)null, toConsole: false);
@@ -155,6 +160,58 @@ public sealed class SceneManager : WorldSystem
         {
             var roots = new List<GameObject>(plan.Roots.Count);
             foreach (var r in plan.Roots) roots.Add(BuildContext.BuildTemplate(r, plan.Templates, new ProblemSink()));
+            return roots;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: the hand-over does what this could not.
+            return null;
+        }
+        finally
+        {
+            Log.Current = outer;
+        }
+    }
+
+    /// <summary>
+    /// Compiles the methods of the level's behaviours on this thread, so that the hand-over frame
+    /// (their created and first moments) does not wait for the compiler at a game start.
+    /// </summary>
+    private static void PrepareCode(List<GameObject> roots)
+    {
+        var types = new HashSet<Type>();
+        var stack = new Stack<GameObject>(roots);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            foreach (var c in go.Components) types.Add(c.GetType());
+            foreach (var child in go.Transform.Children) stack.Push(child.GameObject);
+        }
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var done = new HashSet<Type>();
+        foreach (var type in types)
+        {
+            for (var t = type; t != null && t != typeof(object) && done.Add(t); t = t.BaseType)
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var m in t.GetMethods(all))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
+                }
+            }
+        }
+    }
+
+    private static (string Key, Navigation.NavMesh Mesh)? BakeAhead(string sceneName, List<GameObject> roots, Navigation.NavMeshCache navCache)
+    {
+        Navigation.NavGeometry geometry;
+        var outer = Log.Current;
+        Log.Current = new Logging.Logger((string?)null, toConsole: false);
+        try
+        {
             geometry = Navigation.PhysicsBake.CollectTemplates(roots);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -168,7 +225,7 @@ public sealed class SceneManager : WorldSystem
         }
         if (geometry.SolidCount == 0) return null;
         // What the cache says (a damaged file, a bake that stopped) goes to the world's log.
-        var key = NavigationKey(plan.Name, geometry);
+        var key = NavigationKey(sceneName, geometry);
         return (key, navCache.GetOrBake(key, geometry, new Navigation.NavBakeSettings()));
     }
 
