@@ -226,7 +226,23 @@ public sealed class SceneManager : WorldSystem
         if (geometry.SolidCount == 0) return null;
         // What the cache says (a damaged file, a bake that stopped) goes to the world's log.
         var key = NavigationKey(sceneName, geometry);
-        return (key, navCache.GetOrBake(key, geometry, new Navigation.NavBakeSettings()));
+        var mesh = navCache.GetOrBake(key, geometry, new Navigation.NavBakeSettings());
+        // The level's own obstacles carve the mesh here too: the hand-over, finding the same
+        // cells taken, then has no search graph to rebuild.
+        Log.Current = new Logging.Logger((string?)null, toConsole: false);
+        try
+        {
+            mesh.SetObstacles(Navigation.PhysicsBake.TemplateObstacles(roots));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The hand-over carves what this could not.
+        }
+        finally
+        {
+            Log.Current = outer;
+        }
+        return (key, mesh);
     }
 
     private static string NavigationKey(string sceneName, Navigation.NavGeometry geometry) => "scene:" + sceneName + ":" + geometry.ComputeHash();

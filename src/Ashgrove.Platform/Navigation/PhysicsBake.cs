@@ -52,6 +52,24 @@ public static class PhysicsBake
         return g;
     }
 
+    /// <summary>The boxes of the enabled obstacles in object trees outside any world (see <see cref="CollectTemplates"/>).</summary>
+    internal static List<NavSolid> TemplateObstacles(IReadOnlyList<GameObject> roots)
+    {
+        var boxes = new List<NavSolid>();
+        var stack = new Stack<(GameObject Go, bool Active)>();
+        foreach (var r in roots) stack.Push((r, true));
+        while (stack.Count > 0)
+        {
+            var (go, active) = stack.Pop();
+            active &= go.ActiveSelf;
+            if (!active) continue;
+            foreach (var c in go.Components)
+                if (c is NavMeshObstacle { Enabled: true } o && o.TryGetBox(out var box)) boxes.Add(box);
+            foreach (var child in go.Transform.Children) stack.Push((child.GameObject, active));
+        }
+        return boxes;
+    }
+
     private static void Walk(GameObject go, bool active, List<StaticColliderInfo> solids, List<NavAreaVolume> volumes)
     {
         active &= go.ActiveSelf;
