@@ -124,6 +124,7 @@ public sealed class DesktopBackend : IBackend
         scene = new SceneRenderer(gpu, log);
         post = new PostProcessor(gpu, (shader, reason) => world.Rendering.MarkShaderUnusable(shader, reason));
         overlay = new OverlayRenderer(gpu, log);
+        ReportDisplay(world);
         world.Logger.Line("Window " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + (options.Fullscreen ? " fullscreen" : " windowed") + ", vsync " + (options.VSync ? "on" : "off"));
     }
 
@@ -136,6 +137,7 @@ public sealed class DesktopBackend : IBackend
         if (FixedFrameTime?.Invoke() is float fixedDt) dt = fixedDt;
         ApplyTiming(world);
         ApplyDisplay(world);
+        ReportDisplay(world);
         var input = world.Input;
         PollInput?.Invoke(input);
         input.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -158,6 +160,14 @@ public sealed class DesktopBackend : IBackend
             Raylib.SetTargetFPS(fps > 0 ? fps : 0);
             appliedFps = fps;
         }
+    }
+
+    /// <summary>The size of the monitor the window is on, for the window sizes the game offers.</summary>
+    private static void ReportDisplay(World world)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        world.Rendering.DisplayWidth = Math.Max(0, Raylib.GetMonitorWidth(m));
+        world.Rendering.DisplayHeight = Math.Max(0, Raylib.GetMonitorHeight(m));
     }
 
     private static void ApplyDisplay(World world)

@@ -1,5 +1,6 @@
 using Ashgrove.Platform.Navigation;
 using Ashgrove.Game;
+using Ashgrove.Game.Shell;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Desktop;
 using Ashgrove.Platform.Desktop.Audio;
@@ -269,6 +270,8 @@ internal sealed class GameSession : IDisposable
         }
         bool commandLineDisplay = options.Fullscreen != null || options.Width != null;
         GameSetup.Install(world, content, kind, options.Scene, applyStoredDisplay: !options.Headless && !commandLineDisplay);
+        // For level designers: saved scene and prefab files rebuild the running level.
+        if (options.Watch) LevelFileWatch.Install(world, content);
     }
 
     public int Run()

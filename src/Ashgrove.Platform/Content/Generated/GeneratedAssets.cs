@@ -99,7 +99,7 @@ public static class GeneratedAssets
             foreach (var n in SoundRecipes.NamesOf(name, node))
                 if (!sounds.Add(n)) errors.Add(sf.DisplayPath, node.Start, "sound '" + n + "' is defined twice");
             var recipe = SoundRecipes.Parse(name, node, 1, sf.DisplayPath, contentRoot, errors);
-            if (recipe?.FilePath != null && WavReader.Read(recipe.FilePath, name, out var problem) == null)
+            if (recipe?.FilePath != null && SoundFiles.Read(recipe.FilePath, name, out var problem) == null)
                 errors.Add(sf.DisplayPath, node.Start, "sound '" + name + "': " + problem);
         }
 
