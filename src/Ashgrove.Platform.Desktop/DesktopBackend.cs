@@ -191,10 +191,22 @@ public sealed class DesktopBackend : IBackend
         world.Logger.Line("Window " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + (Raylib.IsWindowFullscreen() ? " fullscreen" : " windowed"));
     }
 
+    /// <summary>
+    /// Shows one frame of plain colour at once, before any world is drawn: the window a player sees
+    /// while the game's content is still being read. Draws nothing of a world and runs no frame of it.
+    /// </summary>
+    public static void ShowBlankFrame(Ashgrove.Platform.Rendering.Colour colour)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToColor(colour.WithAlpha(1f)));
+        Raylib.EndDrawing();
+    }
+
     /// <inheritdoc/>
     public void Draw(World world)
     {
         var r = world.Rendering;
+        gpu?.BeginFrame();
         int w = Math.Max(1, Raylib.GetRenderWidth());
         int h = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
