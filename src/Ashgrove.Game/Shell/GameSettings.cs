@@ -6,7 +6,7 @@ namespace Ashgrove.Game.Shell;
 
 /// <summary>
 /// The desktop settings of the options screen beyond the five classic options: window mode,
-/// resolution, brightness, inverted vertical look, head bob and mouse look. They are stored keys
+/// resolution, brightness, inverted vertical look, head bob, mouse look and the shadow quality. They are stored keys
 /// like the options and survive the saved-game wipe. The player reads <see cref="HeadBob"/> and
 /// <see cref="MouseLook"/> here; the others the shell applies itself.
 /// </summary>
@@ -30,11 +30,14 @@ public static class GameSettings
     /// <summary>Stored flag: "mouse look" captures the pointer, so the view turns without holding a button and taps go through the reticle (off by default).</summary>
     public const string KeyMouseLook = "optMouseLook";
 
+    /// <summary>Stored int: the shadow and film-pass quality, 0 off, 1 low, 2 high (default low).</summary>
+    public const string KeyShadows = "optShadows";
+
     /// <summary>The five classic option keys: every saved-game wipe keeps them.</summary>
     public static readonly IReadOnlyList<string> OptionKeys = ["PlayerFOV", "fSensitivity", "RECTICLE", "VSYNC", "fAudioMax"];
 
     /// <summary>The desktop setting keys: every saved-game wipe keeps them too.</summary>
-    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook];
+    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook, KeyShadows];
 
     /// <summary>Lowest brightness the options offer.</summary>
     public const float BrightnessMin = 0.5f;
@@ -51,6 +54,12 @@ public static class GameSettings
     /// <summary>The brightness, 0.5..2 (default 1).</summary>
     public static float Brightness => Math.Clamp(Prefs.GetFloat(KeyBrightness, 1f), BrightnessMin, BrightnessMax);
 
+    /// <summary>The shadow and film-pass quality (default low; a stored value out of range counts as low).</summary>
+    public static ShadowQuality Shadows => ShadowsFrom(Prefs.GetInt(KeyShadows, (int)ShadowQuality.Low));
+
+    /// <summary>A stored quality number as a quality (anything but 0, 1 or 2 is low).</summary>
+    public static ShadowQuality ShadowsFrom(int stored) => stored is >= 0 and <= 2 ? (ShadowQuality)stored : ShadowQuality.Low;
+
     /// <summary>Inverted vertical look (default off).</summary>
     public static bool InvertLook => Prefs.GetBool(KeyInvertLook, false);
 
@@ -61,7 +70,7 @@ public static class GameSettings
     public static bool MouseLook => Prefs.GetBool(KeyMouseLook, false);
 
     /// <summary>
-    /// Puts the stored settings into effect in <paramref name="world"/>: brightness and inverted look
+    /// Puts the stored settings into effect in <paramref name="world"/>: brightness, shadow quality and inverted look
     /// always; the window mode and size only when <paramref name="display"/> is set (the command
     /// line's own --windowed, --fullscreen or --resolution win over the stored ones).
     /// </summary>
@@ -71,6 +80,7 @@ public static class GameSettings
         var store = world.Store;
         world.Rendering.Settings.Brightness = Math.Clamp(store.GetFloat(KeyBrightness, 1f), BrightnessMin, BrightnessMax);
         world.Input.InvertLook = store.GetInt(KeyInvertLook, 0) == 1;
+        world.Rendering.Settings.Shadows = ShadowsFrom(store.GetInt(KeyShadows, (int)ShadowQuality.Low));
         if (!display || (!store.HasKey(KeyWindowMode) && !store.HasKey(KeyResolution))) return;
         RequestDisplay(world, store.GetInt(KeyWindowMode, 0) == 1, store.GetString(KeyResolution, ""));
     }

@@ -164,7 +164,7 @@ public sealed class SceneManager : WorldSystem
         SceneLoaded?.Invoke(op.SceneName);
     }
 
-    /// <summary>The scene's picture settings: fog (colour, start, end), ambient and clear colour; what it leaves out takes the defaults.</summary>
+    /// <summary>The scene's picture settings: fog (colour, start, end), ambient and clear colour, exposure, film passes and beam dust; what it leaves out takes the defaults.</summary>
     private void ApplySettings(SceneSettings s)
     {
         var r = World.Rendering.Settings;
@@ -175,6 +175,12 @@ public sealed class SceneManager : WorldSystem
         r.FogEnd = s.GetFloat("fog.end", defaults.FogEnd);
         r.AmbientColour = s.GetColour("ambient", defaults.AmbientColour);
         r.ClearColour = s.GetColour("clear", s.Has("fog") ? r.FogColour : defaults.ClearColour);
+        // The level's exposure and film passes (the player's brightness and quality stay as they are).
+        r.Exposure = s.GetFloat("exposure", defaults.Exposure);
+        r.FilmGrain = s.GetFloat("film.grain", defaults.FilmGrain);
+        r.Vignette = s.GetFloat("film.vignette", defaults.Vignette);
+        r.ChromaticFringe = s.GetFloat("film.fringe", defaults.ChromaticFringe);
+        r.BeamDust = s.GetFloat("beamDust", defaults.BeamDust);
     }
 
     /// <summary>
