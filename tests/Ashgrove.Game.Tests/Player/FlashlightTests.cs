@@ -132,4 +132,67 @@ public class FlashlightTests
         Assert.Equal(Vector3.Zero, player.transFlashlight.LocalPosition);
         Assert.NotNull(flash);
     }
+
+    [Fact]
+    public void BeamOnANearWall_LowersTheExposure_AndItComesBackWhenTheWallIsGoneOrTheLightIsOff()
+    {
+        var (rig, player, flash) = Scene();
+        using var _ = rig;
+        var rendering = rig.World.Rendering;
+        rig.Host.Step(30);
+        Assert.Equal(1f, rendering.Adaptation, 2);
+
+        // A wall a hand in front of the eye: the eye adapts down within a second.
+        var eye = flash.Transform.Position;
+        var wall = rig.Block("Wall", new Vector3(eye.X, 4f, eye.Z + 0.45f), new Vector3(6f, 4f, 0.1f));
+        rig.Host.Step(60);
+        Assert.InRange(rendering.Adaptation, flash.fAdaptMin, flash.fAdaptMin + 0.15f);
+
+        // A trigger volume is no wall.
+        rig.World.DestroyImmediate(wall.GameObject);
+        var volume = rig.Volume<BoxCollider>("Zone", eye + new Vector3(0, 0, 0.6f), new Vector3(3f, 3f, 0.2f));
+        volume.IsTrigger = true;
+        rig.Host.Step(60);
+        Assert.Equal(1f, rendering.Adaptation, 2);
+
+        rig.Block("Wall2", new Vector3(eye.X, 4f, eye.Z + 0.45f), new Vector3(6f, 4f, 0.1f));
+        rig.Host.Step(60);
+        Assert.True(rendering.Adaptation < 0.7f);
+        player.GameObject.BroadcastMessage("OnFlashLightChange", eFlashLightStateEnum.OFF);
+        rig.Host.Step(60);
+        Assert.Equal(1f, rendering.Adaptation, 2);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.45f)]
+    [InlineData(0.35f, 0.45f)]
+    [InlineData(2.2f, 1f)]
+    [InlineData(50f, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void Adaptation_RunsFromItsLowestNearToNoneFar(float distance, float expected)
+    {
+        var (rig, _, flash) = Scene();
+        using var __ = rig;
+        Assert.Equal(expected, flash.AdaptationFor(distance), 3);
+        float mid = flash.AdaptationFor(1.2f);
+        Assert.InRange(mid, 0.46f, 0.99f);
+    }
+
+    [Fact]
+    public void EnemyNear_ScaresThePicture_AtOnce_AndTheScarePassesSlowlyWhenItLeaves()
+    {
+        var (rig, player, _) = Scene();
+        using var __ = rig;
+        var rendering = rig.World.Rendering;
+        Assert.Equal(0f, rendering.Scare);
+        var enemy = Enemy(rig, player.Transform.Position + new Vector3(0, 1, 6));
+        rig.Host.Step(30);
+        Assert.Equal(1f, rendering.Scare);
+        enemy.Transform.Position += new Vector3(0, 0, 40);
+        rig.Host.Step(30);
+        Assert.InRange(rendering.Scare, 0.5f, 0.95f);
+        rig.Host.Step(200);
+        Assert.Equal(0f, rendering.Scare);
+    }
 }
