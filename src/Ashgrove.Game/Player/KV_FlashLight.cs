@@ -39,13 +39,16 @@ public class KV_FlashLight : Behaviour
     /// <summary>Layers of the colliders that make the light flicker.</summary>
     public int lmFlickerEnemies;
 
-    /// <summary>Closest distance the eye adapts to: a surface this near gets the lowest exposure, <see cref="fAdaptMin"/>.</summary>
-    public float fAdaptNear = 0.35f;
+    /// <summary>
+    /// How bright (light times exposure) the eye wants the surface the beam meets: a surface lit more
+    /// than this lowers the exposure, down to <see cref="fAdaptMin"/>.
+    /// </summary>
+    public float fAdaptTarget = 1.8f;
 
     /// <summary>Beyond this distance the beam's surface no longer changes the exposure.</summary>
-    public float fAdaptFar = 2.2f;
+    public float fAdaptFar = 4f;
 
-    /// <summary>The exposure the eye adapts to for a surface at <see cref="fAdaptNear"/> (1: none).</summary>
+    /// <summary>The lowest exposure the eye adapts to (1: none).</summary>
     public float fAdaptMin = 0.45f;
 
     /// <summary>How fast the eye adapts, per second.</summary>
@@ -98,16 +101,26 @@ public class KV_FlashLight : Behaviour
         rendering.Adaptation = a + (target - a) * Math.Min(1f, dt * fAdaptSpeed);
     }
 
-    /// <summary>The exposure the eye takes when the beam lights a surface at <paramref name="distance"/> (none lit: 1).</summary>
+    /// <summary>
+    /// The exposure the eye takes when the beam lights a surface at <paramref name="distance"/>: low
+    /// enough that the lit surface is about <see cref="fAdaptTarget"/> bright, never below
+    /// <see cref="fAdaptMin"/>, and none (1) beyond <see cref="fAdaptFar"/> or with nothing lit.
+    /// </summary>
     public float AdaptationFor(float distance)
     {
-        float far = Math.Max(fAdaptFar, fAdaptNear + 0.01f);
-        if (!(distance < far)) return 1f;
-        float t = Math.Clamp((distance - fAdaptNear) / (far - fAdaptNear), 0f, 1f);
+        float far = Math.Max(fAdaptFar, 0.01f);
+        if (!(distance < far) || distance < 0f) return 1f;
+        float range = flashlight?.Range ?? 10f;
+        // The light that reaches the surface, as the renderer fades it with distance.
+        float r = distance / Math.Max(range, 0.001f);
+        float reach = r >= 1f ? 0f : (1f - r * r) * (1f - r * r) / (1f + 10f * r * r);
+        float light = Math.Max(0f, fONIntensity) * reach;
         float min = Math.Clamp(fAdaptMin, 0.2f, 1f);
-        // Smooth at both ends, so that walking up to a wall dims the picture gently.
+        float wanted = light > 0f ? Math.Clamp(fAdaptTarget / light, min, 1f) : 1f;
+        // Eased back to none over the last stretch, so that walking away brightens the picture gently.
+        float t = Math.Clamp((distance - far * 0.6f) / (far * 0.4f), 0f, 1f);
         t = t * t * (3f - 2f * t);
-        return min + (1f - min) * t;
+        return wanted + (1f - wanted) * t;
     }
 
     /// <summary>How far the lit beam reaches before a solid surface (infinity while the light is dark or nothing is near).</summary>

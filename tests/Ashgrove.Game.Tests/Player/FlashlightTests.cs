@@ -164,19 +164,35 @@ public class FlashlightTests
     }
 
     [Theory]
-    [InlineData(0.1f, 0.45f)]
-    [InlineData(0.35f, 0.45f)]
-    [InlineData(2.2f, 1f)]
-    [InlineData(50f, 1f)]
-    [InlineData(float.PositiveInfinity, 1f)]
-    [InlineData(float.NaN, 1f)]
-    public void Adaptation_RunsFromItsLowestNearToNoneFar(float distance, float expected)
+    [InlineData(0.1f, 5f, 0.45f)]
+    [InlineData(1.2f, 5f, 0.45f)]
+    [InlineData(4f, 5f, 1f)]
+    [InlineData(50f, 5f, 1f)]
+    [InlineData(float.PositiveInfinity, 5f, 1f)]
+    [InlineData(float.NaN, 5f, 1f)]
+    [InlineData(0.3f, 1f, 1f)]     // a weak light burns nothing white: no need to adapt
+    [InlineData(0.3f, 0f, 1f)]
+    public void Adaptation_IsLowestForABrightNearSurface_AndNoneFarOrDim(float distance, float intensity, float expected)
     {
         var (rig, _, flash) = Scene();
         using var __ = rig;
+        flash.fONIntensity = intensity;
         Assert.Equal(expected, flash.AdaptationFor(distance), 3);
-        float mid = flash.AdaptationFor(1.2f);
-        Assert.InRange(mid, 0.46f, 0.99f);
+    }
+
+    [Fact]
+    public void Adaptation_EasesBackToNone_AsTheSurfaceGetsFarther()
+    {
+        var (rig, _, flash) = Scene();
+        using var __ = rig;
+        float last = 0f;
+        for (float d = 0.2f; d < 4.5f; d += 0.1f)
+        {
+            float a = flash.AdaptationFor(d);
+            Assert.True(a >= last - 1e-4f, "the exposure never drops as the wall goes away: " + a + " at " + d);
+            last = a;
+        }
+        Assert.InRange(flash.AdaptationFor(2.8f), 0.5f, 0.9f);
     }
 
     [Fact]
