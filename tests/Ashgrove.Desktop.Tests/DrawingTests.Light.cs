@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Rendering;
 
 namespace Ashgrove.Desktop.Tests;
@@ -177,5 +178,36 @@ public sealed partial class DrawingTests
         s.Shadows = ShadowQuality.Off;
         var off = w.Frame();
         Assert.Equal(calm.Rgba, off.Rgba);
+    }
+
+    /// <summary>Moonlight straight down on a floor with a box held over it: the floor's red under the box and beside it.</summary>
+    private (int Under, int Beside) MoonScene(ShadowQuality quality)
+    {
+        w.Reset(keepDevice: true);
+        w.World.Rendering.Settings.Shadows = quality;
+        CameraAt(new Vector3(0, 4, -3), pitch: 40);
+        var grey = new Material("floor") { Colour = new Colour(0.6f, 0.6f, 0.6f) };
+        Box(new Vector3(0, -0.5f, 3), new Vector3(30, 1, 30), grey, isStatic: true);
+        Box(new Vector3(0, 1.5f, 2.5f), new Vector3(1.2f, 0.3f, 1.2f), grey);
+        var moon = w.World.CreateObject("Moon");
+        moon.Transform.Rotation = Rotations.Euler(90, 0, 0);
+        var l = moon.AddComponent<Light>();
+        l.Type = LightType.Directional;
+        l.Intensity = 0.8f;
+        w.Frame();
+        var img = w.Frame();
+        return (At(img, new Vector3(0, 0, 2.5f)).R, At(img, new Vector3(2.2f, 0, 2.5f)).R);
+    }
+
+    [Fact]
+    public void Moonlight_CastsShadows_AtHighOnly()
+    {
+        var (lowUnder, lowBeside) = MoonScene(ShadowQuality.Low);
+        Assert.True(lowUnder > 60, "at low the moon casts nothing: " + lowUnder);
+        Assert.InRange(lowUnder, lowBeside - 3, lowBeside + 3);
+        var (highUnder, highBeside) = MoonScene(ShadowQuality.High);
+        Assert.Equal(ShadowQuality.High, w.Backend.LastShadows);
+        Assert.True(highUnder < lowUnder / 3, "the box's shadow under the moon: " + highUnder + " against " + lowUnder);
+        Assert.InRange(highBeside, lowBeside - 4, lowBeside + 4);
     }
 }

@@ -34,6 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Func<GameMaterial, bool> isOpaque;
     private readonly DesktopOptions options;
     private ShadowMap? shadowMap;
+    private ShadowMap? moonMap;
+    private bool moonThisFrame;
     private SurfaceProgram prog;
     private bool shadowsThisFrame;
     private bool prepared;
@@ -52,6 +54,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static int Kernel(ShadowQuality q) => q == ShadowQuality.High ? 4 : 2;
 
+    /// <summary>The moon casts shadows at the highest quality only.</summary>
+    private static bool Moon(ShadowQuality q) => q == ShadowQuality.High;
+
+    /// <summary>Half the side of the ground about the player that the moon's shadows cover, and how deep they reach.</summary>
+    private const float MoonHalfSize = 30f, MoonDepth = 200f;
+
     /// <param name="gpu">Uploaded meshes and textures.</param>
     /// <param name="log">Where problems are told.</param>
     /// <param name="options">The window's options: its shader filter and shadow map limit are read whenever a build is made.</param>
@@ -60,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.gpu = gpu;
         this.log = log;
         this.options = options ?? new DesktopOptions();
-        plain = new SurfaceProgram(0, Filter(ShaderSources.Surface(0)));
+        plain = new SurfaceProgram(0, false, Filter(ShaderSources.Surface(0)));
         IsValid = plain.IsValid;
         if (!IsValid) log("The surface shader did not build; the 3D picture is drawn without lighting");
         prog = plain;
@@ -79,6 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         shadowMap?.Dispose();
         shadowMap = null;
+        moonMap?.Dispose();
+        moonMap = null;
         for (int i = 0; i < shadowed.Length; i++)
         {
             shadowed[i]?.Dispose();
@@ -136,11 +146,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             loggedQuality = q;
             log(q == ShadowQuality.Off ? "Shadows off" : "Shadows " + q + ": " + MapSize(q) + "x" + MapSize(q) + " shadow map for the flashlight");
         }
-        if (q == ShadowQuality.Off || spot == null) return;
+        moonThisFrame = false;
+        if (q == ShadowQuality.Off || (spot == null && !(Moon(q) && dir != null))) return;
         prog = shadowed[(int)q]!;
         LastShadows = q;
-        shadowsThisFrame = true;
-        DrawShadowMap();
+        if (spot != null)
+        {
+            shadowsThisFrame = true;
+            DrawShadowMap();
+        }
+        if (Moon(q) && dir != null)
+        {
+            moonThisFrame = true;
+            DrawMoonMap(camera);
+        }
     }
 
     /// <summary>The highest quality up to the one asked for that builds here; each one that fails is reported once.</summary>
@@ -159,6 +178,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shadowMap = ShadowMap.TryCreate(MapSize(q), options.MaxShadowMapSize, out var reason);
                 if (shadowMap == null) problem = reason;
             }
+            if (problem == null && Moon(q) && moonMap == null)
+            {
+                moonMap = ShadowMap.TryCreate(MapSize(q), options.MaxShadowMapSize, out var reason);
+                if (moonMap == null) problem = "the moon's " + reason;
+            }
             if (problem == null) return q;
             rendering.ReportQualityFallback(q, q - 1, problem);
         }
@@ -170,7 +194,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!shadowedTried[i])
         {
             shadowedTried[i] = true;
-            var p = new SurfaceProgram(Kernel(q), Filter(ShaderSources.Surface(Kernel(q))));
+            var p = new SurfaceProgram(Kernel(q), Moon(q), Filter(ShaderSources.Surface(Kernel(q), Moon(q))));
             if (p.IsValid) shadowed[i] = p;
             else p.Dispose();
         }
@@ -213,6 +237,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowMap.End();
     }
 
+    /// <summary>The moon's depth over the ground about the player, ahead of where the camera looks.</summary>
+    private void DrawMoonMap(GameCamera camera)
+    {
+        var map = moonMap!;
+        var ct = camera.Transform;
+        var ahead = ct.Forward;
+        ahead.Y = 0f;
+        var centre = ct.Position + (ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) * (MoonHalfSize * 0.5f) : Vector3.Zero);
+        var down = Vector3.Normalize(dir!.Transform.Forward);
+        float reach = MoonHalfSize * 1.42f;
+        map.BeginParallel(GlSpace.Point(centre), GlSpace.Point(down), MoonHalfSize, MoonDepth);
+        foreach (var g in batcher.Groups)
+        {
+            if (g.Chunks.Count == 0 || IsTransparent(g.Material)) continue;
+            foreach (var c in g.Chunks)
+            {
+                if (!InColumn(centre, down, reach, c.Centre, c.Radius)) continue;
+                Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
+                ShadowDrawCalls++;
+            }
+        }
+        foreach (var r in renderers)
+        {
+            if (!r.IsShown || batcher.IsBatched(r)) continue;
+            var mat = r.Material;
+            if (mat != null && (IsTransparent(mat) || mat.Shader == Shaders.Unlit)) continue;
+            var (lo, hi) = r.Bounds;
+            if (!InColumn(centre, down, reach, (lo + hi) * 0.5f, (hi - lo).Length() * 0.5f)) continue;
+            if (gpu.Mesh(r.Mesh!) is not { } m) continue;
+            Raylib.DrawMesh(m, depthMaterial, GlSpace.ToLibrary(r.LocalToWorld));
+            ShadowDrawCalls++;
+        }
+        ShadowMap.End();
+    }
+
+    /// <summary>True when a sphere may lie in the column of light along <paramref name="axis"/> through <paramref name="centre"/>, <paramref name="reach"/> wide.</summary>
+    internal static bool InColumn(Vector3 centre, Vector3 axis, float reach, Vector3 sphere, float radius)
+    {
+        var d = sphere - centre;
+        var across = d - axis * Vector3.Dot(d, axis);
+        return across.Length() <= reach + radius;
+    }
+
     private IReadOnlyList<MeshRenderer> renderers = Array.Empty<MeshRenderer>();
 
     /// <summary>True when a sphere may lie inside a cone from <paramref name="apex"/> along <paramref name="axis"/> (game frame).</summary>
@@ -244,6 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         tanX = tanY * width / Math.Max(1, height);
         if (IsValid) material.Shader = prog.Shader;
         material.Maps[(int)MaterialMapIndex.Roughness].Texture = shadowsThisFrame ? shadowMap!.Texture : WhiteTexture;
+        material.Maps[(int)MaterialMapIndex.Occlusion].Texture = moonThisFrame ? moonMap!.Texture : WhiteTexture;
 
         var cam3 = new Camera3D
         {
@@ -439,6 +507,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             prog.SetFloat(prog.ShadowNear, ShadowMap.Near);
             prog.SetFloat(prog.ShadowFar, map.Far);
         }
+        if (prog.MoonShadow)
+        {
+            // Without a moon this frame the map is never looked at (no directional light), but stays bound.
+            var moon = moonThisFrame ? moonMap! : null;
+            if (moon != null) prog.SetMatrix(prog.MoonVP, moon.ViewProjection);
+            prog.SetFloat(prog.MoonSize, moon?.Size ?? 1);
+            prog.SetFloat(prog.MoonTexel, moon?.TexelAtUnit ?? 1f);
+            prog.SetFloat(prog.MoonDepth, MoonDepth);
+        }
         int n = Math.Min(pointCandidates.Count, ShaderSources.MaxPointLights);
         for (int i = 0; i < n; i++)
         {
@@ -499,6 +576,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         batcher.Dispose();
         shadowMap?.Dispose();
+        moonMap?.Dispose();
         plain.Dispose();
         foreach (var p in shadowed) p?.Dispose();
         if (Raylib.IsShaderValid(depthShader)) Raylib.UnloadShader(depthShader);

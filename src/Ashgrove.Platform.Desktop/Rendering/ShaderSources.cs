@@ -134,6 +134,33 @@ internal static class ShaderSources
         }
         #endif
 
+        #ifdef MOON_SHADOW
+        // The moon's shadow map: depth along the moon's light over the ground about the player.
+        uniform sampler2D moonMap;
+        uniform mat4 moonVP;
+        uniform float moonSize;
+        uniform float moonTexel;
+        uniform float moonDepth;
+
+        float moonShadow(vec3 n, vec3 l)
+        {
+            float ndl = max(dot(n, l), 0.0);
+            vec4 p = moonVP * vec4(fragPos + n * moonTexel * (1.0 + 1.5 * (1.0 - ndl)), 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float here = c.z - (moonTexel * 1.5 + 0.02) / moonDepth;
+            vec2 st = c.xy * moonSize - 0.5;
+            vec2 f = fract(st);
+            ivec2 b = ivec2(floor(st));
+            int last = int(moonSize) - 1;
+            float s00 = texelFetch(moonMap, clamp(b, ivec2(0), ivec2(last)), 0).r >= here ? 1.0 : 0.0;
+            float s10 = texelFetch(moonMap, clamp(b + ivec2(1, 0), ivec2(0), ivec2(last)), 0).r >= here ? 1.0 : 0.0;
+            float s01 = texelFetch(moonMap, clamp(b + ivec2(0, 1), ivec2(0), ivec2(last)), 0).r >= here ? 1.0 : 0.0;
+            float s11 = texelFetch(moonMap, clamp(b + ivec2(1, 1), ivec2(0), ivec2(last)), 0).r >= here ? 1.0 : 0.0;
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        }
+        #endif
+
         // Highlights roll off towards white instead of burning flat: values up to 0.6 stay as lit.
         vec3 toneMap(vec3 c)
         {
@@ -217,7 +244,14 @@ internal static class ShaderSources
                         colour += spotColor * (beamDust * 0.035 * core * (1.0 - exp(-reach * 0.3)) * (1.0 - 0.5 * reach / max(spotRange, 0.001)));
                     }
                 }
-                if (dirOn != 0) colour += shade(n, v, -dirDir, dirColor, albedo);
+                if (dirOn != 0)
+                {
+                    vec3 moon = shade(n, v, -dirDir, dirColor, albedo);
+                    #ifdef MOON_SHADOW
+                    if (dot(n, -dirDir) > 0.0) moon *= moonShadow(n, -dirDir);
+                    #endif
+                    colour += moon;
+                }
             }
             // The light a surface reflects takes the exposure and rolls off; what glows by itself keeps its colour.
             if (unlit == 0) colour = toneMap(colour * exposure);
@@ -249,9 +283,11 @@ internal static class ShaderSources
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>The surface fragment stage with its optional parts switched on (a shadow kernel of that width, or none).</summary>
-    public static string Surface(int shadowKernel)
-        => SurfaceFragment.Replace("//DEFINES", shadowKernel > 0 ? "#define SHADOW_KERNEL " + shadowKernel.ToString(System.Globalization.CultureInfo.InvariantCulture) : "", StringComparison.Ordinal);
+    /// <summary>The surface fragment stage with its optional parts switched on (a shadow kernel of that width, or none; the moon's shadow).</summary>
+    public static string Surface(int shadowKernel, bool moonShadow = false)
+        => SurfaceFragment.Replace("//DEFINES",
+            (shadowKernel > 0 ? "#define SHADOW_KERNEL " + shadowKernel.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")
+            + (moonShadow ? "\n#define MOON_SHADOW" : ""), StringComparison.Ordinal);
 
     // The screen passes use the library's default vertex stage (fragTexCoord, fragColor, texture0).
     // The mask is looked up in screen space so that it stays upright whichever way the picture is stored.

@@ -96,6 +96,38 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
+    /// <summary>
+    /// Starts drawing depth along a directional light (library frame) over a square of
+    /// <paramref name="halfSize"/> about <paramref name="centre"/>, <paramref name="depth"/> deep.
+    /// </summary>
+    public void BeginParallel(Vector3 centre, Vector3 forward, float halfSize, float depth)
+    {
+        forward = Vector3.Normalize(forward);
+        var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        // Whole texels only, so that the shadows' edges hold still while the player walks.
+        var right = Vector3.Normalize(Vector3.Cross(forward, up));
+        var upAxis = Vector3.Cross(right, forward);
+        float texel = 2f * halfSize / Size;
+        float u = MathF.Round(Vector3.Dot(centre, right) / texel) * texel;
+        float v = MathF.Round(Vector3.Dot(centre, upAxis) / texel) * texel;
+        float w = Vector3.Dot(centre, forward);
+        centre = right * u + upAxis * v + forward * w;
+        var position = centre - forward * (depth * 0.5f);
+        var target = centre;
+        Far = depth;
+        var cam = new Camera3D { Position = position, Target = target, Up = upAxis, FovY = halfSize * 2f, Projection = CameraProjection.Orthographic };
+        var view = Raymath.MatrixLookAt(position, target, upAxis);
+        var proj = Raymath.MatrixOrtho(-halfSize, halfSize, -halfSize, halfSize, Near, depth);
+        ViewProjection = Raymath.MatrixMultiply(view, proj);
+        TexelAtUnit = texel;
+        var target2D = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = 0, Width = Size, Height = Size, Mipmaps = 1 }, Depth = Texture };
+        Raylib.BeginTextureMode(target2D);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetClipPlanes(Near, depth);
+        Raylib.BeginMode3D(cam);
+        Rlgl.DisableBackfaceCulling();
+    }
+
     public static void End()
     {
         Rlgl.EnableBackfaceCulling();

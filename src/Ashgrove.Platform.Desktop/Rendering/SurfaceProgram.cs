@@ -20,10 +20,13 @@ internal sealed unsafe class SurfaceProgram : IDisposable
     public readonly int DissolveOn, DissolveAmount, DissolveColour, GlowThickness, NoiseTiling, SymbolOn;
     public readonly int Exposure, BeamDust;
     public readonly int LightVP, ShadowSize, ShadowTexel, ShadowNear, ShadowFar;
+    public readonly int MoonVP, MoonSize, MoonTexel, MoonDepth;
+    public readonly bool MoonShadow;
 
-    public SurfaceProgram(int shadowKernel, string fragment)
+    public SurfaceProgram(int shadowKernel, bool moonShadow, string fragment)
     {
         ShadowKernel = shadowKernel;
+        MoonShadow = moonShadow;
         Shader = Raylib.LoadShaderFromMemory(ShaderSources.SurfaceVertex, fragment);
         IsValid = Raylib.IsShaderValid(Shader);
         ViewPos = Loc("viewPos"); Ambient = Loc("ambient"); Emission = Loc("emission");
@@ -38,12 +41,20 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         Exposure = Loc("exposure"); BeamDust = Loc("beamDust");
         LightVP = Loc("lightVP"); ShadowSize = Loc("shadowSize"); ShadowTexel = Loc("shadowTexel");
         ShadowNear = Loc("shadowNear"); ShadowFar = Loc("shadowFar");
+        MoonVP = Loc("moonVP"); MoonSize = Loc("moonSize"); MoonTexel = Loc("moonTexel"); MoonDepth = Loc("moonDepth");
         // The shadow map rides in the material's fourth map, which the library binds with the draw.
         if (IsValid && shadowKernel > 0)
         {
             int map = Loc("shadowMap");
             if (map < 0) IsValid = false;
             else Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = map;
+        }
+        // The moon's map rides in the fifth.
+        if (IsValid && moonShadow)
+        {
+            int map = Loc("moonMap");
+            if (map < 0) IsValid = false;
+            else Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = map;
         }
     }
 
