@@ -213,27 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float cosCone = MathF.Cos(fov * 0.5f * Rotations.Deg2Rad);
         float sinCone = MathF.Sqrt(Math.Max(0f, 1f - cosCone * cosCone));
         map.Begin(GlSpace.Point(pos), GlSpace.Point(fwd), GlSpace.Point(t.Up), fov, range);
-        foreach (var g in batcher.Groups)
-        {
-            if (g.Chunks.Count == 0 || IsTransparent(g.Material)) continue;
-            foreach (var c in g.Chunks)
-            {
-                if (!InCone(pos, fwd, range, cosCone, sinCone, c.Centre, c.Radius)) continue;
-                Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
-                ShadowDrawCalls++;
-            }
-        }
-        foreach (var r in renderers)
-        {
-            if (!r.IsShown || batcher.IsBatched(r)) continue;
-            var mat = r.Material;
-            if (mat != null && (IsTransparent(mat) || mat.Shader == Shaders.Unlit)) continue;
-            var (lo, hi) = r.Bounds;
-            if (!InCone(pos, fwd, range, cosCone, sinCone, (lo + hi) * 0.5f, (hi - lo).Length() * 0.5f)) continue;
-            if (gpu.Mesh(r.Mesh!) is not { } m) continue;
-            Raylib.DrawMesh(m, depthMaterial, GlSpace.ToLibrary(r.LocalToWorld));
-            ShadowDrawCalls++;
-        }
+        DrawCasters(new CasterVolume(pos, fwd, range, cosCone, sinCone));
         ShadowMap.End();
     }
 
@@ -248,12 +228,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var down = Vector3.Normalize(dir!.Transform.Forward);
         float reach = MoonHalfSize * 1.42f;
         map.BeginParallel(GlSpace.Point(centre), GlSpace.Point(down), MoonHalfSize, MoonDepth);
+        DrawCasters(new CasterVolume(centre, down, reach));
+        ShadowMap.End();
+    }
+
+    /// <summary>Draws every opaque, shown thing that may cast into the volume, into the shadow map begun.</summary>
+    private void DrawCasters(in CasterVolume volume)
+    {
         foreach (var g in batcher.Groups)
         {
             if (g.Chunks.Count == 0 || IsTransparent(g.Material)) continue;
             foreach (var c in g.Chunks)
             {
-                if (!InColumn(centre, down, reach, c.Centre, c.Radius)) continue;
+                if (!volume.MayHold(c.Centre, c.Radius)) continue;
                 Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
                 ShadowDrawCalls++;
             }
@@ -264,36 +251,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mat = r.Material;
             if (mat != null && (IsTransparent(mat) || mat.Shader == Shaders.Unlit)) continue;
             var (lo, hi) = r.Bounds;
-            if (!InColumn(centre, down, reach, (lo + hi) * 0.5f, (hi - lo).Length() * 0.5f)) continue;
+            if (!volume.MayHold((lo + hi) * 0.5f, (hi - lo).Length() * 0.5f)) continue;
             if (gpu.Mesh(r.Mesh!) is not { } m) continue;
             Raylib.DrawMesh(m, depthMaterial, GlSpace.ToLibrary(r.LocalToWorld));
             ShadowDrawCalls++;
         }
-        ShadowMap.End();
-    }
-
-    /// <summary>True when a sphere may lie in the column of light along <paramref name="axis"/> through <paramref name="centre"/>, <paramref name="reach"/> wide.</summary>
-    internal static bool InColumn(Vector3 centre, Vector3 axis, float reach, Vector3 sphere, float radius)
-    {
-        var d = sphere - centre;
-        var across = d - axis * Vector3.Dot(d, axis);
-        return across.Length() <= reach + radius;
     }
 
     private IReadOnlyList<MeshRenderer> renderers = Array.Empty<MeshRenderer>();
-
-    /// <summary>True when a sphere may lie inside a cone from <paramref name="apex"/> along <paramref name="axis"/> (game frame).</summary>
-    internal static bool InCone(Vector3 apex, Vector3 axis, float range, float cosHalf, float sinHalf, Vector3 centre, float radius)
-    {
-        var d = centre - apex;
-        float along = Vector3.Dot(d, axis);
-        if (along < -radius || along > range + radius) return false;
-        float dist2 = d.LengthSquared();
-        if (dist2 <= radius * radius) return true;
-        // Distance from the sphere's centre to the cone's surface, measured across the axis.
-        float across = MathF.Sqrt(Math.Max(0f, dist2 - along * along));
-        return across * cosHalf - along * sinHalf <= radius;
-    }
 
     /// <summary>Draws the world from <paramref name="camera"/> into the current target (which the caller has cleared).</summary>
     public void Draw(RenderingSystem rendering, GameCamera camera, int width, int height)
@@ -581,5 +546,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var p in shadowed) p?.Dispose();
         if (Raylib.IsShaderValid(depthShader)) Raylib.UnloadShader(depthShader);
         // The default materials' maps are freed by the library with the window; the shaders are ours.
+    }
+}
+
+/// <summary>
+/// Where a light's shadow casters can be (game frame): a spot light's cone out to its range, or the
+/// column of a directional light over a stretch of ground.
+/// </summary>
+internal readonly struct CasterVolume
+{
+    private readonly Vector3 origin, axis;
+    private readonly float range, cosHalf, sinHalf;
+    private readonly bool column;
+
+    /// <summary>A cone from <paramref name="apex"/> along <paramref name="axis"/>, out to <paramref name="range"/>, of half-angle cos/sin.</summary>
+    public CasterVolume(Vector3 apex, Vector3 axis, float range, float cosHalf, float sinHalf)
+    {
+        origin = apex;
+        this.axis = axis;
+        this.range = range;
+        this.cosHalf = cosHalf;
+        this.sinHalf = sinHalf;
+        column = false;
+    }
+
+    /// <summary>A column along <paramref name="axis"/> through <paramref name="centre"/>, <paramref name="reach"/> wide either side.</summary>
+    public CasterVolume(Vector3 centre, Vector3 axis, float reach)
+    {
+        origin = centre;
+        this.axis = axis;
+        range = reach;
+        cosHalf = sinHalf = 0f;
+        column = true;
+    }
+
+    /// <summary>False only when a sphere lies wholly outside.</summary>
+    public bool MayHold(Vector3 centre, float radius)
+    {
+        var d = centre - origin;
+        float along = Vector3.Dot(d, axis);
+        if (column) return (d - axis * along).Length() <= range + radius;
+        if (along < -radius || along > range + radius) return false;
+        float dist2 = d.LengthSquared();
+        if (dist2 <= radius * radius) return true;
+        // Distance from the sphere's centre to the cone's surface, measured across the axis.
+        float across = MathF.Sqrt(Math.Max(0f, dist2 - along * along));
+        return across * cosHalf - along * sinHalf <= radius;
     }
 }

@@ -87,6 +87,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         ViewProjection = Raymath.MatrixMultiply(view, proj);
         TexelAtUnit = 2f * MathF.Tan(fovDegrees * 0.5f * MathF.PI / 180f) / Size;
 
+        BeginTarget(cam);
+    }
+
+    private void BeginTarget(Camera3D cam)
+    {
         var target2D = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = 0, Width = Size, Height = Size, Mipmaps = 1 }, Depth = Texture };
         Raylib.BeginTextureMode(target2D);
         Rlgl.ClearScreenBuffers();
@@ -120,12 +125,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         var proj = Raymath.MatrixOrtho(-halfSize, halfSize, -halfSize, halfSize, Near, depth);
         ViewProjection = Raymath.MatrixMultiply(view, proj);
         TexelAtUnit = texel;
-        var target2D = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = 0, Width = Size, Height = Size, Mipmaps = 1 }, Depth = Texture };
-        Raylib.BeginTextureMode(target2D);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetClipPlanes(Near, depth);
-        Raylib.BeginMode3D(cam);
-        Rlgl.DisableBackfaceCulling();
+        BeginTarget(cam);
     }
 
     public static void End()
