@@ -66,8 +66,10 @@ internal static class PictureCheck
 
 /// <summary>
 /// Every shipped level, opened in the real window under the virtual display at 1280x720 and looked at
-/// after a few seconds: its picture must pass <see cref="PictureCheck"/>. The levels run side by side.
+/// after a few seconds: its picture must pass <see cref="PictureCheck"/>. The levels run side by side,
+/// taking turns with the other heavy runs.
 /// </summary>
+[Collection(HeavyRuns.Name)]
 public sealed class LevelPictureTests
 {
     [Fact]
