@@ -305,6 +305,7 @@ public partial class UIMain
         bool captions = Prefs.GetBool(GameSettings.KeyCaptions, false);
         if (togCaptions != null) togCaptions.SetIsOnWithoutNotify(captions);
         if (togCaptionsOP != null) togCaptionsOP.SetIsOnWithoutNotify(captions);
+        ShowShadows();
     }
 
     private string CurrentResolution()
