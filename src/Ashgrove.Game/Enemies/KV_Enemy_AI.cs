@@ -591,7 +591,9 @@ public partial class KV_Enemy_AI : Behaviour
     /// <summary>The first solid surface straight below <paramref name="origin"/> on the default layers, skipping trigger volumes and anything under <paramref name="ignore"/>.</summary>
     internal static bool GroundBelow(Vector3 origin, float maxDistance, Transform? ignore, out Vector3 point)
     {
-        foreach (var hit in Physics.RaycastAll(origin, -Vector3.UnitY, maxDistance))
+        var hits = groundHits ??= new List<RaycastHit>();
+        Physics.RaycastAll(origin, -Vector3.UnitY, hits, maxDistance);
+        foreach (var hit in hits)
         {
             if (hit.Collider.IsTrigger) continue;
             if (ignore != null && hit.Collider.Transform.IsChildOf(ignore)) continue;
@@ -601,6 +603,9 @@ public partial class KV_Enemy_AI : Behaviour
         point = default;
         return false;
     }
+
+    // The hits of the ground test, kept from call to call (worlds run on their own threads in tests).
+    [ThreadStatic] private static List<RaycastHit>? groundHits;
 
     /// <summary>The floor under the falling camera, within <paramref name="maxDistance"/> (the player's own body is not floor).</summary>
     private bool FloorBelow(Vector3 origin, float maxDistance, out float height)

@@ -36,6 +36,10 @@ public sealed class Animator : Behaviour
     private Dictionary<object, AnimatorStateHook[]> hooks = new(ReferenceEqualityComparer.Instance);
     private HashSet<string> reported = new(StringComparer.Ordinal);
     private List<AnimationEvent> firing = new();
+    private Action<AnimationEvent>? addFiring;
+
+    // The layer index the IK pass is told, boxed once rather than on every frame.
+    private static readonly object BaseLayer = 0;
     private PoseTargets? pose;
     private Playback? current, previous;
     private float fadeDuration, fadeElapsed;
@@ -215,8 +219,9 @@ public sealed class Animator : Behaviour
         var t = FindTransition();
         if (t != null)
         {
-            foreach (var c in t.Conditions)
-                if (slots.TryGetValue(c.Parameter, out var s) && s.Type == AnimatorParameterType.Trigger) s.B = false;
+            var conditions = t.Conditions;
+            for (int i = 0; i < conditions.Count; i++)
+                if (slots.TryGetValue(conditions[i].Parameter, out var s) && s.Type == AnimatorParameterType.Trigger) s.B = false;
             Begin(t.To, t.Duration);
             if (current == null) return;
         }
@@ -233,16 +238,16 @@ public sealed class Animator : Behaviour
         }
 
         firing.Clear();
-        cur.State.Clip?.CollectEvents(before, cur.Time, cur.Fresh, firing.Add);
+        cur.State.Clip?.CollectEvents(before, cur.Time, cur.Fresh, addFiring ??= e => firing.Add(e));
         cur.Fresh = false;
-        foreach (var e in firing)
+        for (int i = 0; i < firing.Count; i++)
         {
             if (IsDestroyed || !IsAttached) return;
-            GameObject.SendDataMessage(e.Handler, e.Argument);
+            GameObject.SendDataMessage(firing[i].Handler, firing[i].Argument);
         }
         if (current != cur) return; // an event handler switched state; the next evaluation poses it
 
-        CallStateHooks(cur, (h, info) => h.OnStateUpdate(this, info));
+        CallStateHooks(cur, HookMoment.Update);
 
         pose ??= new PoseTargets(Transform);
         pose.Begin();
@@ -250,7 +255,7 @@ public sealed class Animator : Behaviour
         pose.Sample(1, cur.State.Clip, cur.Time, cur.State.Loops);
         pose.Apply(TransitionWeight, false);
 
-        if (IkPass) GameObject.SendMessage("OnAnimatorIK", 0);
+        if (IkPass) GameObject.SendMessage("OnAnimatorIK", BaseLayer);
         ApplyLookAt();
     }
 
@@ -267,21 +272,22 @@ public sealed class Animator : Behaviour
 
     private AnimatorTransition? FindTransition()
     {
-        var c = controller!;
+        var transitions = controller!.Transitions;
         var cur = current!;
-        foreach (var t in c.Transitions)
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.From != null) continue;
             if (!t.CanTransitionToSelf && Targets(t.To, cur.State)) continue;
             if (Holds(t, cur)) return t;
         }
         // A cross-fade under way finishes before the state's own transitions are looked at.
         if (previous != null) return null;
-        foreach (var t in c.Transitions)
-            if (t.From == cur.State.Name && Holds(t, cur)) return t;
+        for (int i = 0; i < transitions.Count; i++)
+            if (transitions[i].From == cur.State.Name && Holds(transitions[i], cur)) return transitions[i];
         for (var m = cur.State.Machine; m != null; m = m.Parent)
-            foreach (var t in c.Transitions)
-                if (t.From == m.Name && Holds(t, cur)) return t;
+            for (int i = 0; i < transitions.Count; i++)
+                if (transitions[i].From == m.Name && Holds(transitions[i], cur)) return transitions[i];
         return null;
     }
 
@@ -294,8 +300,9 @@ public sealed class Animator : Behaviour
     private bool Holds(AnimatorTransition t, Playback p)
     {
         if (t.ExitTime is { } exit && Normalized(p) < exit) return false;
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
         return true;
     }
 
@@ -332,17 +339,17 @@ public sealed class Animator : Behaviour
         foreach (var m in chain)
             if ((old == null || !m.Contains(old.Machine)) && !entered.Contains(m)) CallHooks(m, h => h.OnStateMachineEnter(this, m.Hash));
 
-        if (previous != null) CallStateHooks(previous, (h, info) => h.OnStateExit(this, info));
+        if (previous != null) CallStateHooks(previous, HookMoment.Exit);
         previous = null;
         if (current != null)
         {
             if (duration > 0) previous = current;
-            else CallStateHooks(current, (h, info) => h.OnStateExit(this, info));
+            else CallStateHooks(current, HookMoment.Exit);
         }
         fadeDuration = duration;
         fadeElapsed = 0;
         current = new Playback { State = state };
-        CallStateHooks(current, (h, info) => h.OnStateEnter(this, info));
+        CallStateHooks(current, HookMoment.Enter);
     }
 
     /// <summary>The state a target name leads to: itself, or a machine's entry (its enter hooks run first, so they can steer the entry).</summary>
@@ -378,14 +385,30 @@ public sealed class Animator : Behaviour
     {
         var p = previous;
         previous = null;
-        if (p != null) CallStateHooks(p, (h, info) => h.OnStateExit(this, info));
+        if (p != null) CallStateHooks(p, HookMoment.Exit);
     }
 
-    private void CallStateHooks(Playback p, Action<AnimatorStateHook, AnimatorStateInfo> call)
+    private enum HookMoment { Enter, Update, Exit }
+
+    // Runs every frame for the state playing: no delegate or closure is made on the way.
+    private void CallStateHooks(Playback p, HookMoment moment)
     {
         if (!hooks.TryGetValue(p.State, out var list)) return;
         var info = Info(p);
-        foreach (var h in list) Guarded(h, () => call(h, info));
+        for (int i = 0; i < list.Length; i++)
+        {
+            var h = list[i];
+            try
+            {
+                switch (moment)
+                {
+                    case HookMoment.Enter: h.OnStateEnter(this, info); break;
+                    case HookMoment.Update: h.OnStateUpdate(this, info); break;
+                    default: h.OnStateExit(this, info); break;
+                }
+            }
+            catch (Exception e) { ReportHook(h, e); }
+        }
     }
 
     private void CallHooks(AnimatorMachineDef m, Action<AnimatorStateHook> call)
@@ -397,8 +420,11 @@ public sealed class Animator : Behaviour
     private void Guarded(AnimatorStateHook h, Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Line("Exception in " + h.GetType().Name + " on '" + (IsAttached ? GameObject.Path : "?") + "': " + e.GetType().Name + ": " + e.Message); }
+        catch (Exception e) { ReportHook(h, e); }
     }
+
+    private void ReportHook(AnimatorStateHook h, Exception e)
+        => Log.Line("Exception in " + h.GetType().Name + " on '" + (IsAttached ? GameObject.Path : "?") + "': " + e.GetType().Name + ": " + e.Message);
 
     private void ApplyLookAt()
     {
@@ -539,6 +565,7 @@ public sealed class Animator : Behaviour
         hooks = new Dictionary<object, AnimatorStateHook[]>(ReferenceEqualityComparer.Instance);
         reported = new HashSet<string>(StringComparer.Ordinal);
         firing = new List<AnimationEvent>();
+        addFiring = null;
         pose = null;
         current = previous = null;
         ikHead = ikBody = null;

@@ -98,7 +98,8 @@ public sealed class InputBindings
     /// <summary>True while one of the action's keys is held.</summary>
     public bool IsHeld(InputState state, string action)
     {
-        foreach (var k in GetKeys(action))
+        if (!map.TryGetValue(action, out var keys)) return false;
+        foreach (var k in keys)
             if (state.GetKey(k)) return true;
         return false;
     }
@@ -106,7 +107,8 @@ public sealed class InputBindings
     /// <summary>True in the frame one of the action's keys went down.</summary>
     public bool IsDown(InputState state, string action)
     {
-        foreach (var k in GetKeys(action))
+        if (!map.TryGetValue(action, out var keys)) return false;
+        foreach (var k in keys)
             if (state.GetKeyDown(k)) return true;
         return false;
     }
