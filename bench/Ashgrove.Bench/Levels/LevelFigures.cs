@@ -111,7 +111,7 @@ public static class LevelFigures
         {
             if (run == null) return null;
             row.Enemies = run.Enemies.Count;
-            run.Step(300);
+            run.WarmUp(3);
             types?.Begin();
             row.Standing = run.Measure(frames, paced: false);
             PrintTypes(level + " standing");
@@ -245,6 +245,14 @@ internal sealed class LevelRun : IDisposable
         for (int i = 0; i < frames; i++) Frame();
     }
 
+    /// <summary>Runs frames for at least <paramref name="seconds"/> of real time, so that the code measured is the optimised code and not its first compilation.</summary>
+    public void WarmUp(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        do Step(60);
+        while (sw.Elapsed.TotalSeconds < seconds);
+    }
+
     private void Frame()
     {
         KeepChasing();
@@ -256,7 +264,7 @@ internal sealed class LevelRun : IDisposable
     {
         var times = new double[frames];
         int gen0 = GC.CollectionCount(0);
-        long before = GC.GetTotalAllocatedBytes(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         long next = Stopwatch.GetTimestamp();
         long period = (long)(Stopwatch.Frequency / 120.0);
         for (int i = 0; i < frames; i++)
@@ -271,7 +279,7 @@ internal sealed class LevelRun : IDisposable
             Frame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
-        long bytes = GC.GetTotalAllocatedBytes(true) - before;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int collections = GC.CollectionCount(0) - gen0;
         Array.Sort(times);
         return new LevelFigures.Figures(times[frames / 2], times[(int)(frames * 0.99)], bytes / (double)frames, collections);

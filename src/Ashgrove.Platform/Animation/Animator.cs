@@ -431,8 +431,8 @@ public sealed class Animator : Behaviour
         if (!IsAttached) return;
         var head = HeadBone.Length > 0 ? Transform.Find(HeadBone) : null;
         var body = BodyBone.Length > 0 ? Transform.Find(BodyBone) : null;
-        if (HeadBone.Length > 0 && head == null) ReportOnce("no head bone '" + HeadBone + "'");
-        if (BodyBone.Length > 0 && body == null) ReportOnce("no body bone '" + BodyBone + "'");
+        if (HeadBone.Length > 0 && head == null) ReportMissingBone("head", HeadBone);
+        if (BodyBone.Length > 0 && body == null) ReportMissingBone("body", BodyBone);
         if (body != null) bodyBase = Rebase(body, ref ikBody, bodyBase, bodyWritten);
         if (head != null) headBase = Rebase(head, ref ikHead, headBase, headWritten);
         float maxAngle = 180f - 120f * lookClamp;
@@ -546,6 +546,17 @@ public sealed class Animator : Behaviour
         return false;
     }
 
+    private string? missingHeadBone, missingBodyBone;
+
+    // A bone missing every frame is told once, and its line is only put together then.
+    private void ReportMissingBone(string kind, string bone)
+    {
+        ref string? last = ref kind == "head" ? ref missingHeadBone : ref missingBodyBone;
+        if (ReferenceEquals(last, bone)) return;
+        last = bone;
+        ReportOnce("no " + kind + " bone '" + bone + "'");
+    }
+
     private void ReportOnce(string what)
     {
         if (reported.Add(what)) Log.Line("Animator on '" + (IsAttached ? GameObject.Path : "?") + "': " + what);
@@ -566,6 +577,7 @@ public sealed class Animator : Behaviour
         reported = new HashSet<string>(StringComparer.Ordinal);
         firing = new List<AnimationEvent>();
         addFiring = null;
+        missingHeadBone = missingBodyBone = null;
         pose = null;
         current = previous = null;
         ikHead = ikBody = null;

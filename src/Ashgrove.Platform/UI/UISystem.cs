@@ -460,12 +460,16 @@ public sealed class UISystem : WorldSystem
     {
         chainScratch.Clear();
         for (var t = hit?.Transform; t != null; t = t.Parent) chainScratch.Add(t.GameObject);
+        // A pointer resting where it was (the usual frame) changes nothing and costs nothing.
+        bool same = p.Hovered.Count == chainScratch.Count;
+        for (int i = 0; same && i < chainScratch.Count; i++) same = p.Hovered.Contains(chainScratch[i]);
+        if (!same) ChangeHover(p);
+    }
+
+    private void ChangeHover(PointerState p)
+    {
         var data = p.Data;
-        bool anyLeft = false;
-        foreach (var old in p.Hovered)
-            if (!chainScratch.Contains(old)) { anyLeft = true; break; }
-        // Copied only when something is left: a pointer resting where it was costs nothing.
-        foreach (var old in anyLeft ? p.Hovered.ToArray() : [])
+        foreach (var old in p.Hovered.ToArray())
         {
             if (chainScratch.Contains(old)) continue;
             p.Hovered.Remove(old);
