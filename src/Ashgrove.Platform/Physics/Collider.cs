@@ -183,16 +183,10 @@ public readonly record struct BoundingBox(Vector3 Min, Vector3 Max)
     public bool Intersects(BoundingBox o) => Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 }
 
-/// <summary>
-/// What a character controller touched during a move. It is good for the length of the
-/// <c>OnControllerColliderHit</c> call that receives it: the physics reuses it for later touches,
-/// so a behaviour that wants to keep something copies the values it needs.
-/// </summary>
-public sealed partial class ControllerColliderHit
+/// <summary>What a character controller touched during a move (a value: reporting a touch makes no garbage).</summary>
+public readonly struct ControllerColliderHit
 {
-    internal ControllerColliderHit() { }
-
-    internal void Set(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
+    internal ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
     {
         Controller = controller;
         Collider = collider;
@@ -202,17 +196,11 @@ public sealed partial class ControllerColliderHit
         MoveLength = moveLength;
     }
 
-    internal void Clear()
-    {
-        Controller = null!;
-        Collider = null!;
-    }
-
     /// <summary>The controller that moved.</summary>
-    public CharacterController Controller { get; private set; } = null!;
+    public CharacterController Controller { get; }
 
     /// <summary>The collider it touched.</summary>
-    public Collider Collider { get; private set; } = null!;
+    public Collider Collider { get; }
 
     /// <summary>The touched collider's rigid body, or null.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
@@ -224,16 +212,16 @@ public sealed partial class ControllerColliderHit
     public Transform Transform => Collider.Transform;
 
     /// <summary>The contact point in world space.</summary>
-    public Vector3 Point { get; private set; }
+    public Vector3 Point { get; }
 
     /// <summary>The touched surface's normal, pointing out of it.</summary>
-    public Vector3 Normal { get; private set; }
+    public Vector3 Normal { get; }
 
     /// <summary>The direction the controller was moving in when it touched (unit length).</summary>
-    public Vector3 MoveDirection { get; private set; }
+    public Vector3 MoveDirection { get; }
 
     /// <summary>How far the controller moved along <see cref="MoveDirection"/> before touching.</summary>
-    public float MoveLength { get; private set; }
+    public float MoveLength { get; }
 }
 
 /// <summary>One point of a contact.</summary>

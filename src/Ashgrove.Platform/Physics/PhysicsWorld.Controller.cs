@@ -100,27 +100,17 @@ public sealed partial class PhysicsWorld
         }
         finally
         {
-            foreach (var h in hits)
-            {
-                h.Clear();
-                freeHits.Push(h);
-            }
             hits.Clear();
             hitLists.Push(hits);
         }
         return flags;
     }
 
-    // Touch reports are reused from move to move: a receiver reads one during its call.
-    private readonly Stack<ControllerColliderHit> freeHits = new();
-
-    private void AddHit(List<ControllerColliderHit> hits, CharacterController cc, ColliderState st, Vector3 point, Vector3 normal, Vector3 dir, float moved)
+    private static void AddHit(List<ControllerColliderHit> hits, CharacterController cc, ColliderState st, Vector3 point, Vector3 normal, Vector3 dir, float moved)
     {
         foreach (var h in hits)
             if (ReferenceEquals(h.Collider, st.Collider)) return;
-        var hit = freeHits.Count > 0 ? freeHits.Pop() : new ControllerColliderHit();
-        hit.Set(cc, st.Collider, point, normal, dir, moved);
-        hits.Add(hit);
+        hits.Add(new ControllerColliderHit(cc, st.Collider, point, normal, dir, moved));
     }
 
     private void DeliverControllerHits(CharacterController cc, List<ControllerColliderHit> hits)

@@ -30,6 +30,37 @@ public sealed partial class PhysicsWorld
         public readonly GameObject? BodyObjectA, BodyObjectB;
 
         public int SeenStep;
+
+        // The two shapes and their bodies' poses when they were last found overlapping: while
+        // nothing of that changes they still overlap, and the precise test is not repeated.
+        private RigidBodyShape? shapeM, shapeO;
+        private JVector posM, posO;
+        private JQuaternion rotM, rotO;
+
+        public bool StillPosed(ColliderState m, RigidBodyShape s)
+        {
+            if (m.Shapes.Count != 1 || !ReferenceEquals(m.Shapes[0], shapeM) || !ReferenceEquals(s, shapeO)) return false;
+            var bm = shapeM.RigidBody;
+            var bo = s.RigidBody;
+            if (bm == null || bo == null) return false;
+            return Same(bm.Position, posM) && Same(bo.Position, posO) && Same(bm.Orientation, rotM) && Same(bo.Orientation, rotO);
+        }
+
+        public void Remember(ColliderState m, RigidBodyShape s)
+        {
+            shapeM = null;
+            if (m.Shapes.Count != 1 || m.Shapes[0].RigidBody is not { } bm || s.RigidBody is not { } bo) return;
+            shapeM = m.Shapes[0];
+            shapeO = s;
+            posM = bm.Position;
+            rotM = bm.Orientation;
+            posO = bo.Position;
+            rotO = bo.Orientation;
+        }
+
+        private static bool Same(JVector a, JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+        private static bool Same(JQuaternion a, JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
     }
 
     private struct PendingContact
@@ -83,6 +114,11 @@ public sealed partial class PhysicsWorld
                 long key = PairKey(m.Id, o.Id);
                 pairs.TryGetValue(key, out var pair);
                 if (pair != null && pair.SeenStep == step) continue;
+                if (pair != null && pair.StillPosed(m, s))
+                {
+                    pair.SeenStep = step;
+                    continue;
+                }
                 if (!Overlaps(m, s)) continue;
                 if (pair == null)
                 {
@@ -92,6 +128,7 @@ public sealed partial class PhysicsWorld
                     entering.Add(pair);
                 }
                 pair.SeenStep = step;
+                pair.Remember(m, s);
             }
         }
         foreach (var pair in pairs.Values)
