@@ -74,6 +74,7 @@ public partial class KV_Enemy_AI : Behaviour
     private bool searchGaveUpLogged;
     private bool searchFound;
     private List<Collider>? overlaps;
+    private EnemySenses? senses;
 
     /// <summary>
     /// Tries a wander or patrol search makes (one a frame) before it gives up and the enemy idles
@@ -539,7 +540,8 @@ public partial class KV_Enemy_AI : Behaviour
     {
         cDetect.bInDetectRange = DetectInRange(cDetect.fDetectRadius);
         cDetect.bInSight = CanSeeTarget();
-        cDetect.bInAttackRange = DetectInRange(cDetect.fAttackRadius);
+        // A player outside the sensing sphere is outside the smaller lunge sphere too: no second query.
+        cDetect.bInAttackRange = !cDetect.bInDetectRange && cDetect.fAttackRadius <= cDetect.fDetectRadius ? false : DetectInRange(cDetect.fAttackRadius);
         if (includeMesh) cDetect.bPlayerOnNavMesh = PlayerOnNavmesh();
     }
 
@@ -583,9 +585,8 @@ public partial class KV_Enemy_AI : Behaviour
     private bool PlayerOnNavmesh()
     {
         if (goPlayer == null || !goPlayer.ActiveInHierarchy) return false;
-        var origin = goPlayer.Transform.Position + Vector3.UnitY;
-        if (!GroundBelow(origin, float.PositiveInfinity, goPlayer.Transform, out var point)) return false;
-        return World.Navigation.SamplePosition(point, 0.25f, NavAreaTable.MaskOf(NavAreaTable.Walkable), out _);
+        // The same for every enemy this frame: asked of the world once.
+        return (senses ??= World.GetOrAddSystem<EnemySenses>()).PlayerOnNavmesh(goPlayer);
     }
 
     /// <summary>The first solid surface straight below <paramref name="origin"/> on the default layers, skipping trigger volumes and anything under <paramref name="ignore"/>.</summary>
