@@ -107,6 +107,40 @@ public class TextureRecipeTests
     }
 
     [Fact]
+    public void SignLettering_DrawsEachLetterInItsCell_AndRefusesWhatItCannotDraw()
+    {
+        using var c = new TempContent().With("textures.yaml", """
+            il: { generator: glyph, size: [140, 70], text: "IL", colour: [1, 1, 1], background: [0, 0, 0] }
+            li: { generator: glyph, size: [140, 70], text: "li", colour: [1, 1, 1], background: [0, 0, 0] }
+            """);
+        var lib = c.Library();
+        Texture il = lib.Get<Texture>("il")!, li = lib.Get<Texture>("li")!;
+        // Lower case is drawn as capitals; the same two letters swapped swap the two halves.
+        Assert.NotEqual(Hash(il), Hash(li));
+        static float Ink(Texture t, int x0, int x1)
+        {
+            float sum = 0;
+            for (int y = 0; y < t.Height; y++) for (int x = x0; x < x1; x++) sum += t.GetPixel(x, y).R;
+            return sum;
+        }
+        // An L has its bar along the bottom: more ink in the lowest rows of its half than an I has.
+        static float Bottom(Texture t, int x0, int x1)
+        {
+            float sum = 0;
+            for (int y = t.Height * 3 / 4; y < t.Height * 17 / 20; y++) for (int x = x0; x < x1; x++) sum += t.GetPixel(x, y).R;
+            return sum;
+        }
+        Assert.True(Ink(il, 0, 70) > 0 && Ink(il, 70, 140) > 0);
+        Assert.True(Bottom(il, 70, 140) > Bottom(il, 0, 70) * 1.5f, "the L is not in the right half");
+        Assert.True(Bottom(li, 0, 70) > Bottom(li, 70, 140) * 1.5f, "the L is not in the left half");
+
+        using var bad = new TempContent().With("textures.yaml", "sign: { generator: glyph, text: \"CAFÉ\" }\n");
+        var p = Assert.Single(bad.Validate());
+        Assert.Contains("content/textures.yaml:1:", p);
+        Assert.Contains("'É' cannot be drawn", p);
+    }
+
+    [Fact]
     public void YamlSyntaxError_IsLocated()
     {
         using var c = new TempContent().With("textures.yaml", "a: { generator: solid\nb: [1, 2\n");

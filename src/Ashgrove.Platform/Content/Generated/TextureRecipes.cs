@@ -39,6 +39,8 @@ internal static class TextureRecipes
         ["sand"] = (Sand, true),
         ["concrete"] = (Concrete, true),
         ["wallpaper"] = (Wallpaper, true),
+        ["books"] = (Books, true),
+        ["rug"] = (Rug, false),
         ["paper"] = (Paper, false),
         ["stain"] = (Stain, false),
         ["caustics"] = (Caustics, true),
@@ -376,6 +378,76 @@ internal static class TextureRecipes
         });
     }
 
+    /// <summary>
+    /// A row of book spines for shelves: spines of random width and height in faded cloth colours,
+    /// with gilt bands near their ends and the dark back of the shelf above the shorter ones.
+    /// </summary>
+    private static Action<Texture> Books(RecipeNode r, int seed)
+    {
+        int count = r.Int("count", 12, 1, 64);
+        var back = r.Colour("background", new Colour(0.03f, 0.025f, 0.02f));
+        var gilt = r.Colour("gilt", new Colour(0.55f, 0.45f, 0.2f));
+        float dust = r.Float("dust", 0.35f, 0f, 1f);
+        Colour[] cloth =
+        [
+            new(0.32f, 0.08f, 0.07f), new(0.12f, 0.2f, 0.14f), new(0.1f, 0.12f, 0.24f), new(0.36f, 0.26f, 0.14f),
+            new(0.2f, 0.16f, 0.12f), new(0.42f, 0.36f, 0.26f), new(0.18f, 0.07f, 0.16f), new(0.08f, 0.08f, 0.07f),
+        ];
+        // Spine edges: widths drawn from the seed, scaled to fill the row exactly.
+        var edges = new float[count + 1];
+        for (int i = 0; i < count; i++) edges[i + 1] = edges[i] + 0.6f + PatternNoise.Rand01(i, 1, seed);
+        for (int i = 1; i <= count; i++) edges[i] /= edges[count];
+        return t => Fill(t, (u, v) =>
+        {
+            int b = 0;
+            while (b < count - 1 && u >= edges[b + 1]) b++;
+            float lu = (u - edges[b]) / MathF.Max(1e-4f, edges[b + 1] - edges[b]);
+            float top = 0.05f + 0.3f * PatternNoise.Rand01(b, 2, seed);
+            if (v < top) return back;
+            float lv = (v - top) / (1f - top);
+            var c = cloth[(int)(PatternNoise.Rand01(b, 3, seed) * cloth.Length) % cloth.Length];
+            // Rounded spine: darker towards its edges; cloth weave and wear from noise.
+            c = Shade(c, 0.55f + 0.45f * MathF.Sin(lu * MathF.PI));
+            float weave = PatternNoise.Value(u * 96, v * 96, 96, seed + b);
+            c = Shade(c, 0.85f + 0.3f * weave);
+            bool banded = PatternNoise.Rand01(b, 4, seed) > 0.35f;
+            if (banded && (MathF.Abs(lv - 0.12f) < 0.018f || MathF.Abs(lv - 0.85f) < 0.018f)) c = Mix(c, gilt, 0.8f);
+            if (banded && MathF.Abs(lv - 0.3f) < 0.06f && MathF.Abs(lu - 0.5f) < 0.28f) c = Mix(c, gilt, 0.35f);
+            // Dust settles on the top edges.
+            c = Mix(c, new Colour(0.45f, 0.43f, 0.4f), dust * PatternNoise.SmoothStep(0.06f, 0f, lv) * 0.6f);
+            return c;
+        });
+    }
+
+    /// <summary>A worn rug: a border of bands around a field of repeated diamonds, frayed and faded by noise.</summary>
+    private static Action<Texture> Rug(RecipeNode r, int seed)
+    {
+        var field = r.Colour("colour", new Colour(0.3f, 0.06f, 0.05f));
+        var pattern = r.Colour("pattern", new Colour(0.55f, 0.42f, 0.2f));
+        var border = r.Colour("border", new Colour(0.1f, 0.08f, 0.12f));
+        int diamonds = r.Int("diamonds", 3, 1, 16);
+        float wear = r.Float("wear", 0.45f, 0f, 1f);
+        return t => Fill(t, (u, v) =>
+        {
+            float edge = MathF.Min(MathF.Min(u, 1 - u), MathF.Min(v, 1 - v));
+            Colour c;
+            if (edge < 0.1f)
+                c = (edge > 0.035f && edge < 0.055f) || edge > 0.085f ? pattern : border;
+            else
+            {
+                float du = Frac((u - 0.1f) / 0.8f * diamonds) - 0.5f, dv = Frac((v - 0.1f) / 0.8f * diamonds) - 0.5f;
+                float d = MathF.Abs(du) + MathF.Abs(dv);
+                c = MathF.Abs(d - 0.32f) < 0.05f || d < 0.08f ? pattern : field;
+            }
+            float n = PatternNoise.Fbm(u * 8, v * 8, 8, 4, 0.5f, seed);
+            c = Mix(c, Shade(c, 0.55f), wear * PatternNoise.SmoothStep(0.5f, 0.8f, n));
+            c = Shade(c, 0.8f + 0.3f * PatternNoise.Value(u * 128, v * 128, 128, seed + 1));
+            // Frayed ends: the last few pixels at each short side fade out.
+            float fray = PatternNoise.Rand01((int)(u * t.Width), 5, seed);
+            return MathF.Min(v, 1 - v) < 0.012f + 0.012f * fray ? Shade(c, 0.35f) : c;
+        });
+    }
+
     /// <summary>Coverage 0..1 of a symmetric damask motif in one repeat cell (u, v in 0..1).</summary>
     private static float Damask(float u, float v, float aa)
     {
@@ -542,6 +614,47 @@ internal static class TextureRecipes
         "01110100011000101111000010001001100",
     ];
 
+    /// <summary>Capital letters, a space and a few marks for signs, in the same 5 × 7 grid as the digits.</summary>
+    private static readonly Dictionary<char, string> Letters5x7 = new()
+    {
+        ['A'] = "01110100011000111111100011000110001",
+        ['B'] = "11110100011000111110100011000111110",
+        ['C'] = "01110100011000010000100001000101110",
+        ['D'] = "11110100011000110001100011000111110",
+        ['E'] = "11111100001000011110100001000011111",
+        ['F'] = "11111100001000011110100001000010000",
+        ['G'] = "01110100011000010111100011000101111",
+        ['H'] = "10001100011000111111100011000110001",
+        ['I'] = "01110001000010000100001000010001110",
+        ['J'] = "00111000100001000010000101001001100",
+        ['K'] = "10001100101010011000101001001010001",
+        ['L'] = "10000100001000010000100001000011111",
+        ['M'] = "10001110111010110101100011000110001",
+        ['N'] = "10001100011100110101100111000110001",
+        ['O'] = "01110100011000110001100011000101110",
+        ['P'] = "11110100011000111110100001000010000",
+        ['Q'] = "01110100011000110001101011001001101",
+        ['R'] = "11110100011000111110101001001010001",
+        ['S'] = "01111100001000001110000010000111110",
+        ['T'] = "11111001000010000100001000010000100",
+        ['U'] = "10001100011000110001100011000101110",
+        ['V'] = "10001100011000110001100010101000100",
+        ['W'] = "10001100011000110101101011010101010",
+        ['X'] = "10001100010101000100010101000110001",
+        ['Y'] = "10001100010101000100001000010000100",
+        ['Z'] = "11111000010001000100010001000011111",
+        [' '] = "00000000000000000000000000000000000",
+        ['-'] = "00000000000000011111000000000000000",
+        ['.'] = "00000000000000000000000000110001100",
+        ['!'] = "00100001000010000100001000000000100",
+        ['\''] = "00100001000100000000000000000000000",
+        ['>'] = "01000001000001000001000100010001000",
+        ['<'] = "00010001000100010000010000010000010",
+    };
+
+    private static string? GlyphBits(char ch) =>
+        ch is >= '0' and <= '9' ? Digits5x7[ch - '0'] : Letters5x7.GetValueOrDefault(char.ToUpperInvariant(ch));
+
     private static Action<Texture> Glyph(RecipeNode r, int seed)
     {
         var c = r.Colour("colour", Colour.White);
@@ -549,28 +662,29 @@ internal static class TextureRecipes
         var text = r.Str("text");
         int symbol = r.Int("symbol", -1, -1, 9);
         float thick = r.Float("thickness", 0.06f, 0.01f, 0.3f);
-        if (text.Length == 0 && symbol < 0) r.Error(r.Map, "a glyph needs 'text' (digits) or 'symbol' (0 to 9)");
+        if (text.Length == 0 && symbol < 0) r.Error(r.Map, "a glyph needs 'text' (digits and letters) or 'symbol' (0 to 9)");
         foreach (var ch in text)
-            if (ch is < '0' or > '9') { r.Error(r.Raw("text", false), "glyph text may only hold digits"); break; }
+            if (GlyphBits(ch) == null) { r.Error(r.Raw("text", false), "glyph text may hold digits, letters, spaces and - . ! ' < > only ('" + ch + "' cannot be drawn)"); break; }
         return t => Fill(t, (u, v) =>
         {
-            float a = symbol >= 0 ? Symbol(symbol, u - 0.5f, v - 0.5f, thick, 1.5f / t.Width) : DigitCover(text, u, v);
+            float a = symbol >= 0 ? Symbol(symbol, u - 0.5f, v - 0.5f, thick, 1.5f / t.Width) : DigitCover(text, u, v, (float)t.Width / t.Height);
             return Mix(back, c, a);
         });
     }
 
-    private static float DigitCover(string text, float u, float v)
+    private static float DigitCover(string text, float u, float v, float aspect)
     {
         if (text.Length == 0) return 0;
-        // Each digit is a 5 × 7 grid in a cell of 6 × 9 (a column and a row of margin either side).
+        // Each character is a 5 × 7 grid, 0.7 of the picture's height; its width keeps the grid's
+        // proportions in pixels, narrowed only when the text would not fit its cell.
         float cellW = 1f / text.Length;
         int i = Math.Min(text.Length - 1, (int)(u / cellW));
         float lu = (u - i * cellW) / cellW, lv = v;
-        float gw = 5f / 7f * 0.7f * MathF.Min(1f, 1f / (text.Length * 5f / 7f * 0.7f));
+        float gw = MathF.Min(0.84f, 0.5f * text.Length / aspect);
         float gx = (lu - (0.5f - gw * 0.5f)) / gw * 5f, gy = (lv - 0.15f) / 0.7f * 7f;
         if (gx < 0 || gx >= 5 || gy < 0 || gy >= 7) return 0;
-        var bits = Digits5x7[text[i] - '0'];
-        return bits[(int)gy * 5 + (int)gx] == '1' ? 1 : 0;
+        var bits = GlyphBits(text[i]);
+        return bits != null && bits[(int)gy * 5 + (int)gx] == '1' ? 1 : 0;
     }
 
     /// <summary>Ten sigils for the ring puzzle's clues: circle, triangle, square, cross, crescent, star, eye, twin rings, hourglass, trident.</summary>
