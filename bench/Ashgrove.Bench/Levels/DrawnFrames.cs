@@ -16,6 +16,9 @@ internal static class DrawnFrames
 {
     private const string Prefix = "drawn-frame-ms ";
 
+    // Timed frames per round and mode (a software-drawn frame of a real level takes a tenth of a second).
+    private const int Frames = 40;
+
     /// <summary>Runs the child for <paramref name="level"/> and reads its figures (null when it could not draw).</summary>
     public static (double MergedMs, double SingleMs)? Measure(string level)
     {
@@ -46,6 +49,8 @@ internal static class DrawnFrames
     {
         if (args.Length < 1) { Console.Error.WriteLine("draw-level NAME"); return 2; }
         string level = args[0];
+        int width = args.Length > 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1280;
+        int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 720;
         if (!DisplayCheck.CanOpenWindow(out var problem))
         {
             Console.Error.WriteLine(problem);
@@ -53,7 +58,7 @@ internal static class DrawnFrames
         }
         GameContent.Install();
         var world = new World(new Ashgrove.Platform.Logging.Logger(), 12345);
-        var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Width = 1280, Height = 720, Title = "Ashgrove level draw bench" });
+        var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Width = width, Height = height, Title = "Ashgrove level draw bench" });
         using var host = new GameHost(world, backend);
         world.Time.VSyncCount = 0;
         GameSetup.Install(world, GameContent.CreateContext(null), GameRunKind.Headless, level);
@@ -66,19 +71,28 @@ internal static class DrawnFrames
         for (int i = 0; i < 60; i++) host.RunFrame();
         var merged = new List<double>();
         var single = new List<double>();
+        int mergedCalls = 0, singleCalls = 0, mergedMeshes = 0;
         for (int round = 0; round < 3; round++)
         {
             foreach (bool merge in new[] { true, false })
             {
                 backend.MergeStatic = merge;
-                for (int i = 0; i < 20; i++) host.RunFrame();
+                // Merged: long enough for resting props to settle into the batches.
+                for (int i = 0; i < (merge ? 100 : 10); i++) host.RunFrame();
                 var sw = Stopwatch.StartNew();
-                for (int i = 0; i < 120; i++) host.RunFrame();
-                (merge ? merged : single).Add(sw.Elapsed.TotalMilliseconds / 120);
+                for (int i = 0; i < Frames; i++) host.RunFrame();
+                (merge ? merged : single).Add(sw.Elapsed.TotalMilliseconds / Frames);
+                if (merge) { mergedCalls = backend.LastDrawCalls; mergedMeshes = backend.MergedMeshes; }
+                else singleCalls = backend.LastDrawCalls;
             }
         }
         merged.Sort();
         single.Sort();
+        var renderers = world.Rendering.Renderers;
+        int statics = renderers.Count(r => r.IsStatic), own = renderers.Count(r => r.IsStatic && r.HasOwnMaterial);
+        int materials = renderers.Where(r => r.IsStatic && !r.HasOwnMaterial && r.Material != null).Select(r => r.Material!).Distinct().Count();
+        Console.WriteLine(level + ": " + mergedCalls + " draw calls merged (" + mergedMeshes + " merged meshes held), " + singleCalls + " not merged; "
+            + renderers.Count + " renderers, " + statics + " static, " + own + " static with their own material, " + materials + " shared materials among the static");
         Console.WriteLine(Prefix + merged[1].ToString("F3", CultureInfo.InvariantCulture) + " " + single[1].ToString("F3", CultureInfo.InvariantCulture));
         return 0;
     }

@@ -23,7 +23,8 @@ namespace Ashgrove.Bench.Levels;
 ///
 /// --draw adds the drawn frame time of each level at 1280x720 merged and not merged (run it under a
 /// virtual X server: xvfb-run -a -s "-screen 0 1280x720x24"). The load-time columns are filled by
-/// <see cref="LoadTimes"/> when the load bench provides it.
+/// <see cref="LoadTimes"/> when the load bench provides it. --types lists the allocation samples by
+/// type, --spin-pace waits out paced frames by spinning rather than sleeping.
 /// </summary>
 public static class LevelFigures
 {
@@ -48,6 +49,7 @@ public static class LevelFigures
         string? only = ArgText(args, "--level");
         if (args.Contains("--draw")) DrawTimes = DrawnFrames.Measure;
         if (args.Contains("--types")) types = new AllocationTypes();
+        LevelRun.spinPace = args.Contains("--spin-pace");
         GameContent.Install();
         var levels = ReadLevels();
         if (only != null) levels = levels.Where(l => l == only).ToArray();
@@ -216,6 +218,9 @@ internal sealed class LevelRun : IDisposable
     private readonly GameObject player;
     private readonly List<(KV_Enemy_AI Enemy, Vector3 Post)> posts = new();
 
+    /// <summary>Paced frames wait by spinning instead of sleeping (--spin-pace: to tell a sleeping core from a cold cache).</summary>
+    internal static bool spinPace;
+
     public List<KV_Enemy_AI> Enemies { get; } = new();
 
     private LevelRun(HeadlessHost host, GameObject player)
@@ -272,7 +277,7 @@ internal sealed class LevelRun : IDisposable
             if (paced)
             {
                 next += period;
-                while (Stopwatch.GetTimestamp() < next - Stopwatch.Frequency / 1000) Thread.Sleep(1);
+                while (!spinPace && Stopwatch.GetTimestamp() < next - Stopwatch.Frequency / 1000) Thread.Sleep(1);
                 while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
             }
             long t0 = Stopwatch.GetTimestamp();
