@@ -5,6 +5,7 @@ using Ashgrove.Platform.Scene;
 using Ashgrove.Game.Shell;
 using Ashgrove.Platform;
 using Ashgrove.Platform.Content;
+using Ashgrove.Platform.Storage;
 
 namespace Ashgrove.Game;
 
@@ -86,7 +87,15 @@ public static class GameSetup
         {
             sb.Append(" player=-");
         }
-        var store = world.Store;
+        sb.Append(" keys=").Append(StoreDigest(world.Store));
+        return sb.ToString();
+    }
+
+    /// <summary>The stored keys in a few characters: how many there are and a digest of every key and value ("12:3FA09C0B11D2").</summary>
+    public static string StoreDigest(KeyValueStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var inv = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
         foreach (var key in store.Keys.OrderBy(k => k, StringComparer.Ordinal))
         {
@@ -95,7 +104,6 @@ public static class GameSetup
                 .Append('/').Append(store.GetFloat(key).ToString("R", inv)).Append('\n');
         }
         var digest = SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
-        sb.Append(" keys=").Append(store.Count.ToString(inv)).Append(':').Append(Convert.ToHexString(digest, 0, 6));
-        return sb.ToString();
+        return store.Count.ToString(inv) + ":" + Convert.ToHexString(digest, 0, 6);
     }
 }

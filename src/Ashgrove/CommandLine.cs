@@ -22,6 +22,7 @@ internal sealed class ProgramOptions
     public string? Replay { get; set; }
     public string? Screenshot { get; set; }
     public bool LogStdout { get; set; }
+    public int? Monkey { get; set; }
 }
 
 /// <summary>A command line that cannot be run (exit code 2, with the usage text).</summary>
@@ -51,12 +52,14 @@ internal static class CommandLine
           --replay FILE               play back an input log written with --record, then stop
           --screenshot FILE           save the last frame as a PNG picture
           --log-stdout                also print the log to standard output
+          --monkey SEED               play random input from SEED (100000 frames unless --frames), then report
           --help                      show this text
         """;
 
     private static readonly HashSet<string> TakesValue = new(StringComparer.Ordinal)
     {
         "--resolution", "--vsync", "--data-dir", "--scene", "--frames", "--script", "--record", "--replay", "--screenshot",
+        "--monkey",
     };
 
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -124,11 +127,17 @@ internal static class CommandLine
                 case "--replay": o.Replay = NonEmpty(name, value!); break;
                 case "--screenshot": o.Screenshot = NonEmpty(name, value!); break;
                 case "--log-stdout": o.LogStdout = true; break;
+                case "--monkey":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var monkeySeed))
+                        throw new CommandLineException("--monkey takes a whole number as its seed, not '" + value + "'");
+                    o.Monkey = monkeySeed;
+                    break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? "unknown option '" + arg + "'" : "unexpected argument '" + arg + "'");
             }
         }
         if (o.Script != null && o.Replay != null) throw new CommandLineException("--script and --replay cannot be used together");
+        if (o.Monkey != null && (o.Script != null || o.Replay != null)) throw new CommandLineException("--monkey plays its own input: it cannot be used with --script or --replay");
         return o;
     }
 

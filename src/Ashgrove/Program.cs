@@ -100,6 +100,7 @@ internal sealed class GameSession : IDisposable
     private readonly InputRecorder? recorder;
     private readonly HeadlessBackend? headless;
     private RaylibAudio? audio;
+    private Monkey? monkey;
 
     private GameSession(ProgramOptions options, GameHost host, PlayScript? script, InputReplayer? replay, InputRecorder? recorder, HeadlessBackend? headless)
     {
@@ -115,7 +116,7 @@ internal sealed class GameSession : IDisposable
     public static GameRunKind RunKind(ProgramOptions options)
     {
         if (options.Replay != null) return GameRunKind.Replayed;
-        if (options.Script != null) return GameRunKind.Scripted;
+        if (options.Script != null || options.Monkey != null) return GameRunKind.Scripted;
         if (options.Record != null) return GameRunKind.Recorded;
         return options.Headless ? GameRunKind.Headless : GameRunKind.Played;
     }
@@ -140,11 +141,10 @@ internal sealed class GameSession : IDisposable
 
         // Headless and scripted runs repeat exactly (a script watched in a window meets the same
         // level as the play test); a played run gets a fresh seed, written into any recording.
-        int seed = replay?.Seed ?? (options.Headless || options.Script != null ? 12345 : Environment.TickCount & 0x7fffffff);
+        int seed = replay?.Seed ?? options.Monkey ?? (options.Headless || options.Script != null ? 12345 : Environment.TickCount & 0x7fffffff);
         var world = new World(logger, seed);
         world.Store = KeyValueStore.Open(folders.StoreFile, logger);
         world.Navigation.Cache = new NavMeshCache(folders.CacheDir);
-        world.Input.Bindings.Load(k => world.Store.HasKey(k) ? world.Store.GetString(k) : null);
         HeadlessBackend? headless = null;
         RaylibAudio? audio = null;
         IBackend backend;
@@ -167,7 +167,7 @@ internal sealed class GameSession : IDisposable
                 throw new WindowUnavailableException(windowProblem);
             }
             // Scripted and replayed runs take their input from the file alone.
-            if (script == null && replay == null) ConnectDevices(desktop);
+            if (script == null && replay == null && options.Monkey == null) ConnectDevices(desktop);
             audio = ConnectAudio(desktop, logger);
             if (options.Screenshot != null && options.Frames == null) desktop.ScreenshotWhenQuitting = options.Screenshot;
             backend = desktop;
@@ -177,6 +177,8 @@ internal sealed class GameSession : IDisposable
 
         world.Input.TouchMode = options.Touch;
         if (script != null) world.AddSystem(script);
+        // The monkey's input goes in through the same devices' state; a recording keeps it.
+        Monkey? monkey = options.Monkey is { } monkeySeed ? world.AddSystem(new Monkey(monkeySeed, new MonkeyGuide())) : null;
         if (replay != null)
         {
             replay.ApplyScreenSize = options.Headless;
@@ -203,7 +205,7 @@ internal sealed class GameSession : IDisposable
         }
         StartGame(world, options, kind);
         exitCode = 0;
-        return new GameSession(options, host, script, replay, recorder, headless) { audio = audio };
+        return new GameSession(options, host, script, replay, recorder, headless) { audio = audio, monkey = monkey };
     }
 
     private static void Report(List<string> problems)
@@ -248,7 +250,7 @@ internal sealed class GameSession : IDisposable
     public int Run()
     {
         var world = host.World;
-        long limit = options.Frames ?? long.MaxValue;
+        long limit = options.Frames ?? (monkey != null ? MonkeyFrames : long.MaxValue);
         long frame = 0;
         while (!host.ShouldStop && frame < limit)
         {
@@ -279,6 +281,7 @@ internal sealed class GameSession : IDisposable
         }
         recorder?.End();
         world.Logger.Line("Ashgrove stopping after " + frame + " frames");
+        if (monkey != null) return ReportMonkey(world, monkey, options.LogStdout);
         if (script is { Failed: true })
         {
             Console.Error.WriteLine("Script failed: " + script.Failure);
@@ -302,6 +305,21 @@ internal sealed class GameSession : IDisposable
             }
         }
         return 0;
+    }
+
+    /// <summary>Frames a monkey plays when --frames names none.</summary>
+    private const long MonkeyFrames = 100_000;
+
+    /// <summary>The monkey's report on standard output and in the log: 0 when clean, 1 on an exception line, a stuck state or a level without its player.</summary>
+    private static int ReportMonkey(World world, Monkey monkey, bool logOnStdout)
+    {
+        foreach (var line in monkey.Report())
+        {
+            // With --log-stdout the log line already shows there.
+            if (!logOnStdout) Console.WriteLine(line);
+            world.Logger.Line(line);
+        }
+        return monkey.Clean ? 0 : 1;
     }
 
     public void Dispose()

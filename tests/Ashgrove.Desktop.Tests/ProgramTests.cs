@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Ashgrove.Desktop.Tests;
 
 /// <summary>The real program, started as a player or a test script would start it.</summary>
-public sealed class ProgramTests
+public sealed partial class ProgramTests
 {
     /// <summary>
     /// The program in a window, played as a person plays it: no script, the devices connected, the

@@ -48,7 +48,7 @@ public class CottagePorchlight : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (playerInRange && World.Input.GetKeyDown(Key.E)) Switch();
+        if (playerInRange && World.Input.Bindings.IsDown(World.Input, InputActions.PorchLight)) Switch();
     }
 
     /// <inheritdoc/>

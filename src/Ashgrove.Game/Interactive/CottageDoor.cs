@@ -80,7 +80,7 @@ public class CottageDoor : Behaviour
         // The player is spawned after the level starts, and again after every reload.
         FindPlayer();
         playerInRange = player != null && player.GameObject.ActiveInHierarchy && Vector3.Distance(player.Position, Transform.Position) < 2f;
-        if (playerInRange && World.Input.GetKeyDown(Key.E)) Swing();
+        if (playerInRange && World.Input.Bindings.IsDown(World.Input, InputActions.Door)) Swing();
     }
 
     /// <inheritdoc/>
@@ -121,7 +121,17 @@ public class CottageDoor : Behaviour
     {
         if (!playerInRange || World.Input.TouchMode || World.Time.TimeScale < 0.5f) return;
         float cx = Gui.ScreenWidth * 0.5f, cy = Gui.ScreenHeight * 0.5f;
-        Gui.Label(new Rect(cx - 100f, cy - 12f, 100f, 25f), doorStatus ? "Press E to close" : "Press E to open",
+        string prompt = Prompt(World.Input.Bindings, doorStatus);
+        if (prompt.Length == 0) return;
+        Gui.Label(new Rect(cx - 100f, cy - 12f, 100f, 25f), prompt,
             new GuiStyle { FontSize = 35f, Colour = Colour.White, Font = font });
+    }
+
+    /// <summary>"Press E to open" / "Press E to close", naming the door key the player has bound in place of E ("" when no key is bound).</summary>
+    internal static string Prompt(InputBindings bindings, bool open)
+    {
+        var keys = bindings.GetKeys(InputActions.Door);
+        if (keys.Count == 0) return "";
+        return "Press " + InputBindings.KeyName(keys[0]) + (open ? " to close" : " to open");
     }
 }

@@ -6,8 +6,8 @@ using Ashgrove.Platform.Scene;
 namespace Ashgrove.Game.Interactive;
 
 /// <summary>
-/// A keyboard climbing volume: while the player is inside its trigger volume, holding W moves the
-/// player straight up and S straight down, at <see cref="speed"/> units a second (both cancel out).
+/// A keyboard climbing volume: while the player is inside its trigger volume, holding the climb-up
+/// key (W unless rebound) moves the player straight up and the climb-down key (S) straight down, at <see cref="speed"/> units a second (both cancel out).
 /// Every collider that enters is written to the log. On touch controls it never moves the player.
 /// </summary>
 public class Ladder : Behaviour
@@ -43,7 +43,7 @@ public class Ladder : Behaviour
         var input = World.Input;
         if (input.TouchMode) return;
         float step = World.Time.DeltaTime * speed;
-        if (input.GetKey(Key.W)) playerOBJ.Transform.Translate(new Vector3(0f, 1f, 0f) * step, local: true);
-        if (input.GetKey(Key.S)) playerOBJ.Transform.Translate(new Vector3(0f, -1f, 0f) * step, local: true);
+        if (input.Bindings.IsHeld(input, InputActions.ClimbUp)) playerOBJ.Transform.Translate(new Vector3(0f, 1f, 0f) * step, local: true);
+        if (input.Bindings.IsHeld(input, InputActions.ClimbDown)) playerOBJ.Transform.Translate(new Vector3(0f, -1f, 0f) * step, local: true);
     }
 }

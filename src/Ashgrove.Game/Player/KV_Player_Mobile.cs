@@ -372,11 +372,13 @@ public class KV_Player_Mobile : Behaviour
         }
     }
 
-    /// <summary>The jump keys, or the gamepad's south button while nothing is selected (when something is, south taps it).</summary>
+    /// <summary>The jump keys, or the jump pad button (A unless rebound); when that is also the use button, only while nothing is selected (when something is, it taps it).</summary>
     private bool JumpPressed(InputState input)
     {
-        if (input.Bindings.IsDown(input, InputActions.Jump)) return true;
-        if (!input.GetPadButtonDown(PadButton.South)) return false;
+        var bindings = input.Bindings;
+        if (bindings.IsKeyDown(input, InputActions.Jump)) return true;
+        if (!bindings.IsPadDown(input, InputActions.Jump)) return false;
+        if (bindings.GetPad(InputActions.Jump) != bindings.GetPad(InputActions.Interact)) return true;
         var ray = transCam?.GameObject.GetComponent<KV_PlayerRaycast>();
         return ray == null || ray.goLastHitObject == null;
     }

@@ -478,7 +478,9 @@ public static class PlayerSteps
             state.StickWanted = forward;
             return;
         }
-        c.Input.SetKey(Key.W, forward);
+        // The walk-forward key the player has bound (W unless rebound).
+        var keys = c.Input.Bindings.GetKeys(InputActions.MoveForward);
+        c.Input.SetKey(keys.Count > 0 ? keys[0] : Key.W, forward);
     }
 
     private static void StopWalking(PlayStepContext c, WalkState state)

@@ -61,8 +61,8 @@ public static class GameSettings
     public static bool MouseLook => Prefs.GetBool(KeyMouseLook, false);
 
     /// <summary>
-    /// Puts the stored settings into effect in <paramref name="world"/>: brightness and inverted look
-    /// always; the window mode and size only when <paramref name="display"/> is set (the command
+    /// Puts the stored settings into effect in <paramref name="world"/>: brightness, inverted look and
+    /// the key bindings always; the window mode and size only when <paramref name="display"/> is set (the command
     /// line's own --windowed, --fullscreen or --resolution win over the stored ones).
     /// </summary>
     public static void Apply(World world, bool display)
@@ -71,6 +71,8 @@ public static class GameSettings
         var store = world.Store;
         world.Rendering.Settings.Brightness = Math.Clamp(store.GetFloat(KeyBrightness, 1f), BrightnessMin, BrightnessMax);
         world.Input.InvertLook = store.GetInt(KeyInvertLook, 0) == 1;
+        // The keys the player bound on the controls screen (a bad stored binding keeps the default, with a log line).
+        world.Input.Bindings.Load(k => store.HasKey(k) ? store.GetString(k) : null, world.Logger);
         if (!display || (!store.HasKey(KeyWindowMode) && !store.HasKey(KeyResolution))) return;
         RequestDisplay(world, store.GetInt(KeyWindowMode, 0) == 1, store.GetString(KeyResolution, ""));
     }

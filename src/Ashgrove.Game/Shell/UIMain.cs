@@ -219,6 +219,7 @@ public partial class UIMain : Behaviour
         var input = World.Input;
         // A press on the logo or the splash (even while it fades in) cuts its wait short.
         if ((eMenuState == eMenuStateEnum.Company || eMenuState == eMenuStateEnum.Splash) && input.AnyPressed) bSkipRequested = true;
+        if (UpdateControlsScreen(input)) return;
         if (input.GetButtonDown("Pause"))
         {
             switch (eMenuState)

@@ -204,8 +204,8 @@ public sealed class InputState : WorldSystem
     }
 
     /// <summary>
-    /// A named axis: "Horizontal" and "Vertical" (the keys bound to the move actions, by default
-    /// A/D, W/S and the arrows, plus the left stick, -1..1), "Mouse X" and "Mouse Y" (pointer
+    /// A named axis: "Horizontal" and "Vertical" (the keys and pad buttons bound to the move actions,
+    /// by default A/D, W/S, the arrows and the d-pad, plus the left stick, -1..1), "Mouse X" and "Mouse Y" (pointer
     /// movement, plus the right stick).
     /// </summary>
     public float GetAxis(string name)
@@ -229,28 +229,24 @@ public sealed class InputState : WorldSystem
     private float Digital(string action) => Bindings.IsHeld(this, action) ? 1f : 0f;
 
     /// <summary>
-    /// A named button held: "Jump" (its keys, by default Space, and the gamepad's south button),
-    /// "Submit" (Enter, south), "Cancel" (Escape, east), "Pause" (its keys and start), "Journal"
-    /// (its keys and select), or any other bound action by its name.
+    /// A named button held: "Submit" (Enter, south), "Cancel" (Escape, east), "Pause" (its keys and
+    /// gamepad button, by default Start, and always Escape), or any bound action by its name with its
+    /// keys and its gamepad button ("Jump": Space and south, "Journal": J and select).
     /// </summary>
     public bool GetButton(string name) => name switch
     {
-        "Jump" => Bindings.IsHeld(this, InputActions.Jump) || GetPadButton(PadButton.South),
         "Submit" => GetKey(Key.Enter) || GetPadButton(PadButton.South),
         "Cancel" => GetKey(Key.Escape) || GetPadButton(PadButton.East),
-        "Pause" => Bindings.IsHeld(this, InputActions.Pause) || GetPadButton(PadButton.Start),
-        "Journal" => Bindings.IsHeld(this, InputActions.Journal) || GetPadButton(PadButton.Select),
+        "Pause" => Bindings.IsHeld(this, InputActions.Pause) || GetKey(InputBindings.ReservedKey),
         _ => Bindings.IsHeld(this, name),
     };
 
     /// <summary>A named button pressed this frame (the same names as <see cref="GetButton"/>).</summary>
     public bool GetButtonDown(string name) => name switch
     {
-        "Jump" => Bindings.IsDown(this, InputActions.Jump) || GetPadButtonDown(PadButton.South),
         "Submit" => GetKeyDown(Key.Enter) || GetPadButtonDown(PadButton.South),
         "Cancel" => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.East),
-        "Pause" => Bindings.IsDown(this, InputActions.Pause) || GetPadButtonDown(PadButton.Start),
-        "Journal" => Bindings.IsDown(this, InputActions.Journal) || GetPadButtonDown(PadButton.Select),
+        "Pause" => Bindings.IsDown(this, InputActions.Pause) || GetKeyDown(InputBindings.ReservedKey),
         _ => Bindings.IsDown(this, name),
     };
 }

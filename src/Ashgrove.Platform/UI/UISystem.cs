@@ -199,6 +199,25 @@ public sealed class UISystem : WorldSystem
         return null;
     }
 
+    /// <summary>
+    /// Adds to <paramref name="into"/> every shown selectable (button, toggle, slider) that takes
+    /// pointers now, with the middle of its rectangle, when a click there would reach it (nothing
+    /// covers it at that point). The list is not cleared first.
+    /// </summary>
+    public void GetClickable(List<(Selectable Element, Vector2 Point)> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        Layout();
+        foreach (var it in items)
+        {
+            if (it.Selectable == null || !it.Selectable.IsInteractableNow) continue;
+            var p = it.Screen.Center;
+            int top = Hit(p);
+            if (top < 0 || !items[top].Object.Transform.IsChildOf(it.Object.Transform)) continue;
+            into.Add((it.Selectable, p));
+        }
+    }
+
     private bool IsUnderShownCanvas(GameObject go)
     {
         foreach (var c in drawnCanvases)

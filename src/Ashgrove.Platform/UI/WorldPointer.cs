@@ -72,7 +72,8 @@ public sealed class WorldPointer : WorldSystem
                 if (dragged <= ClickSlop) Tap(centre, -1, pressedAt);
             }
         }
-        if (input.GetPadButtonDown(PadButton.South)) Tap(centre, -2);
+        // The pad's use button (A unless rebound) taps through the reticle.
+        if (input.Bindings.IsPadDown(input, InputActions.Interact)) Tap(centre, -2);
     }
 
     /// <summary>Sends one pointer-down at a screen point (pixels, origin top left); returns the object that took it.</summary>

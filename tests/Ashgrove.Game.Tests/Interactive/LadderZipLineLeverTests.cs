@@ -172,6 +172,19 @@ public class LadderTests
         kit.World.Input.SetKey(Key.S, true);
         kit.Host.RunFor(0.5f);
         Assert.InRange(climber.Transform.Position.Y - before, 0.9f, 1.1f); // both keys cancel out
+        kit.World.Input.SetKey(Key.W, false);
+        kit.World.Input.SetKey(Key.S, false);
+
+        // The climb follows its binding: rebound to R, W no longer climbs and R does.
+        kit.World.Input.Bindings.Rebind(InputActions.ClimbUp, 0, Key.R);
+        kit.World.Input.SetKey(Key.W, true);
+        kit.Host.RunFor(0.5f);
+        kit.World.Input.SetKey(Key.W, false);
+        Assert.InRange(climber.Transform.Position.Y - before, 0.9f, 1.1f);
+        kit.World.Input.SetKey(Key.R, true);
+        kit.Host.RunFor(1f);
+        kit.World.Input.SetKey(Key.R, false);
+        Assert.InRange(climber.Transform.Position.Y - before, 1.9f, 2.1f);
     }
 }
 
@@ -266,6 +279,18 @@ public class KeyboardControlTests
         kit.DoubleTap(go);
         Assert.True(kit.Host.RunUntil(() => !door.IsOpen, 3f));
         Assert.True(Rotations.Angle(go.Transform.LocalRotation, Quaternion.Identity) <= 0.5f);
+
+        // The door key follows its binding, and so does the prompt.
+        var bindings = kit.World.Input.Bindings;
+        Assert.Equal("Press E to open", CottageDoor.Prompt(bindings, false));
+        bindings.Rebind(InputActions.Door, 0, Key.F);
+        Assert.Equal("Press F to open", CottageDoor.Prompt(bindings, false));
+        Assert.Equal("Press F to close", CottageDoor.Prompt(bindings, true));
+        Press(kit, Key.E);
+        kit.Host.RunFor(1f);
+        Assert.False(door.IsOpen);
+        Press(kit, Key.F);
+        Assert.True(kit.Host.RunUntil(() => door.IsOpen, 3f));
     }
 
     [Fact]
@@ -305,5 +330,14 @@ public class KeyboardControlTests
         kit.DoubleTap(go); // a tap on the switch goes up to the light (the world pointer's pick)
         Assert.True(light.Enabled);
         Assert.True(bulb.Material!.GetColour("_EmissionColor").R > 2f);
+
+        // The switch key follows its binding.
+        kit.World.Input.Bindings.Rebind(InputActions.PorchLight, 0, Key.L);
+        Press(kit, Key.E);
+        kit.Host.Step();
+        Assert.True(light.Enabled);
+        Press(kit, Key.L);
+        kit.Host.Step();
+        Assert.False(light.Enabled);
     }
 }
