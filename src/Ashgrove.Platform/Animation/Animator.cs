@@ -325,20 +325,43 @@ public sealed class Animator : Behaviour
     private void Begin(string target, float duration)
     {
         var old = current?.State;
-        var entered = new List<AnimatorMachineDef>();
-        var state = Resolve(target, entered, 0);
-        if (state == null) return;
-        // Machines passed into on the way to the new state (and not already around the old one) are entered.
-        var chain = new List<AnimatorMachineDef>();
-        for (var m = state.Machine; m != null; m = m.Parent) chain.Insert(0, m);
-        if (old != null)
+        var entered = RentMachines();
+        var chain = RentMachines();
+        try
         {
-            for (var m = old.Machine; m != null; m = m.Parent)
-                if (!m.Contains(state.Machine)) CallHooks(m, h => h.OnStateMachineExit(this, m.Hash));
+            var state = Resolve(target, entered, 0);
+            if (state == null) return;
+            // Machines passed into on the way to the new state (and not already around the old one) are entered.
+            for (var m = state.Machine; m != null; m = m.Parent) chain.Insert(0, m);
+            if (old != null)
+            {
+                for (var m = old.Machine; m != null; m = m.Parent)
+                    if (!m.Contains(state.Machine)) CallHooks(m, MachineMoment.Exit);
+            }
+            foreach (var m in chain)
+                if ((old == null || !m.Contains(old.Machine)) && !entered.Contains(m)) CallHooks(m, MachineMoment.Enter);
+            Enter(state, duration);
         }
-        foreach (var m in chain)
-            if ((old == null || !m.Contains(old.Machine)) && !entered.Contains(m)) CallHooks(m, h => h.OnStateMachineEnter(this, m.Hash));
+        finally
+        {
+            ReturnMachines(entered);
+            ReturnMachines(chain);
+        }
+    }
 
+    // Lists of machines for a state change, kept between changes (a hook may start another change meanwhile).
+    private Stack<List<AnimatorMachineDef>> machineLists = new();
+
+    private List<AnimatorMachineDef> RentMachines() => machineLists.Count > 0 ? machineLists.Pop() : new List<AnimatorMachineDef>();
+
+    private void ReturnMachines(List<AnimatorMachineDef> list)
+    {
+        list.Clear();
+        machineLists.Push(list);
+    }
+
+    private void Enter(AnimatorStateDef state, float duration)
+    {
         if (previous != null) CallStateHooks(previous, HookMoment.Exit);
         previous = null;
         if (current != null)
@@ -365,12 +388,13 @@ public sealed class Animator : Behaviour
         // Enclosing machines not yet around the current state are entered first, outermost first.
         if (m.Parent != null && (current == null || !m.Parent.Contains(current.State.Machine)) && !entered.Contains(m.Parent) && depth == 0)
         {
-            var outer = new List<AnimatorMachineDef>();
+            var outer = RentMachines();
             for (var p = m.Parent; p != null && (current == null || !p.Contains(current.State.Machine)); p = p.Parent) outer.Insert(0, p);
-            foreach (var p in outer) { entered.Add(p); CallHooks(p, h => h.OnStateMachineEnter(this, p.Hash)); }
+            foreach (var p in outer) { entered.Add(p); CallHooks(p, MachineMoment.Enter); }
+            ReturnMachines(outer);
         }
         entered.Add(m);
-        CallHooks(m, h => h.OnStateMachineEnter(this, m.Hash));
+        CallHooks(m, MachineMoment.Enter);
         string next = m.DefaultEntry;
         foreach (var rule in m.Entry)
         {
@@ -411,16 +435,21 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private void CallHooks(AnimatorMachineDef m, Action<AnimatorStateHook> call)
+    private enum MachineMoment { Enter, Exit }
+
+    private void CallHooks(AnimatorMachineDef m, MachineMoment moment)
     {
         if (!hooks.TryGetValue(m, out var list)) return;
-        foreach (var h in list) Guarded(h, () => call(h));
-    }
-
-    private void Guarded(AnimatorStateHook h, Action a)
-    {
-        try { a(); }
-        catch (Exception e) { ReportHook(h, e); }
+        for (int i = 0; i < list.Length; i++)
+        {
+            var h = list[i];
+            try
+            {
+                if (moment == MachineMoment.Enter) h.OnStateMachineEnter(this, m.Hash);
+                else h.OnStateMachineExit(this, m.Hash);
+            }
+            catch (Exception e) { ReportHook(h, e); }
+        }
     }
 
     private void ReportHook(AnimatorStateHook h, Exception e)
@@ -577,6 +606,7 @@ public sealed class Animator : Behaviour
         reported = new HashSet<string>(StringComparer.Ordinal);
         firing = new List<AnimationEvent>();
         addFiring = null;
+        machineLists = new Stack<List<AnimatorMachineDef>>();
         missingHeadBone = missingBodyBone = null;
         pose = null;
         current = previous = null;

@@ -14,20 +14,29 @@ public sealed partial class PhysicsWorld
     /// <summary>A trigger volume and a collider inside it.</summary>
     private sealed class TriggerPair
     {
-        public TriggerPair(long key, ColliderState a, ColliderState b)
+        public void Set(long key, ColliderState a, ColliderState b)
         {
             Key = key;
             A = a;
             B = b;
             BodyObjectA = a.Body is { Kind: BodyKind.Rigid } ba ? ba.Owner!.GameObject : null;
             BodyObjectB = b.Body is { Kind: BodyKind.Rigid } bb ? bb.Owner!.GameObject : null;
+            SeenStep = 0;
+            shapeM = shapeO = null;
         }
 
-        public readonly long Key;
-        public readonly ColliderState A, B;
+        public void Clear()
+        {
+            A = B = null!;
+            BodyObjectA = BodyObjectB = null;
+            shapeM = shapeO = null;
+        }
+
+        public long Key;
+        public ColliderState A = null!, B = null!;
 
         /// <summary>The rigid body objects at the time of entering (they also hear the moments).</summary>
-        public readonly GameObject? BodyObjectA, BodyObjectB;
+        public GameObject? BodyObjectA, BodyObjectB;
 
         public int SeenStep;
 
@@ -70,6 +79,8 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly Dictionary<long, TriggerPair> pairs = new();
+    private readonly List<TriggerPair> retiredPairs = new();
+    private readonly Stack<TriggerPair> freePairs = new();
     private readonly List<TriggerPair> entering = new();
     private readonly List<TriggerPair> staying = new();
     private readonly List<TriggerPair> leaving = new();
@@ -123,7 +134,9 @@ public sealed partial class PhysicsWorld
                 if (pair == null)
                 {
                     // The trigger volume first, so that it hears the moment before what entered it.
-                    pair = o.IsTrigger && !m.IsTrigger ? new TriggerPair(key, o, m) : new TriggerPair(key, m, o);
+                    pair = freePairs.Count > 0 ? freePairs.Pop() : new TriggerPair();
+                    if (o.IsTrigger && !m.IsTrigger) pair.Set(key, o, m);
+                    else pair.Set(key, m, o);
                     pairs.Add(key, pair);
                     entering.Add(pair);
                 }
@@ -136,7 +149,11 @@ public sealed partial class PhysicsWorld
             if (pair.SeenStep == step) staying.Add(pair);
             else leaving.Add(pair);
         }
-        foreach (var pair in leaving) pairs.Remove(pair.Key);
+        foreach (var pair in leaving)
+        {
+            pairs.Remove(pair.Key);
+            retiredPairs.Add(pair);
+        }
     }
 
     private static bool Overlaps(ColliderState m, RigidBodyShape s)
@@ -170,6 +187,13 @@ public sealed partial class PhysicsWorld
             leaving.Clear();
             entering.Clear();
             staying.Clear();
+            // Pairs that ended are used again for later ones, once no list of this step holds them.
+            foreach (var pair in retiredPairs)
+            {
+                pair.Clear();
+                freePairs.Push(pair);
+            }
+            retiredPairs.Clear();
         }
     }
 
@@ -183,7 +207,11 @@ public sealed partial class PhysicsWorld
         foreach (var pair in pairs.Values)
             if (pair.A == st || pair.B == st) (gone ??= new List<TriggerPair>()).Add(pair);
         if (gone == null) return;
-        foreach (var pair in gone) pairs.Remove(pair.Key);
+        foreach (var pair in gone)
+        {
+            pairs.Remove(pair.Key);
+            retiredPairs.Add(pair);
+        }
         foreach (var pair in gone) Notify(pair, TriggerMoment.Exit);
     }
 
