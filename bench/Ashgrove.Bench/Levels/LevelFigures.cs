@@ -153,6 +153,10 @@ public static class LevelFigures
                 F(r.Standing.BytesPerFrame) + "/" + F(r.Chasing.BytesPerFrame) + "/" + F(r.Crowd.BytesPerFrame), draw));
         }
 
+        long collections = rows.Sum(r => r.Standing.Collections + r.Chasing.Collections + r.Paced.Collections + r.Crowd.Collections);
+        Console.WriteLine("Collections of the young generation during all measured frames: " + collections.ToString(inv)
+            + (LevelRun.spinPace ? "; paced frames waited by spinning" : "; paced frames waited by sleeping (--spin-pace to spin)"));
+
         var heaviest = rows.OrderByDescending(r => r.Chasing.Median).First();
         Console.WriteLine();
         Console.WriteLine("Goals (ratio = figure / goal; at most 1 meets it):");
