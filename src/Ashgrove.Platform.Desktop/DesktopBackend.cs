@@ -124,6 +124,7 @@ public sealed class DesktopBackend : IBackend
         scene = new SceneRenderer(gpu, log);
         post = new PostProcessor(gpu, (shader, reason) => world.Rendering.MarkShaderUnusable(shader, reason));
         overlay = new OverlayRenderer(gpu, log);
+        ReportDisplay(world);
         world.Logger.Line("Window " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + (options.Fullscreen ? " fullscreen" : " windowed") + ", vsync " + (options.VSync ? "on" : "off"));
     }
 
@@ -136,6 +137,7 @@ public sealed class DesktopBackend : IBackend
         if (FixedFrameTime?.Invoke() is float fixedDt) dt = fixedDt;
         ApplyTiming(world);
         ApplyDisplay(world);
+        ReportDisplay(world);
         var input = world.Input;
         PollInput?.Invoke(input);
         input.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -160,6 +162,14 @@ public sealed class DesktopBackend : IBackend
         }
     }
 
+    /// <summary>The size of the monitor the window is on, for the window sizes the game offers.</summary>
+    private static void ReportDisplay(World world)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        world.Rendering.DisplayWidth = Math.Max(0, Raylib.GetMonitorWidth(m));
+        world.Rendering.DisplayHeight = Math.Max(0, Raylib.GetMonitorHeight(m));
+    }
+
     private static void ApplyDisplay(World world)
     {
         if (world.Rendering.TakeDisplayRequest() is not { } req) return;
@@ -181,10 +191,22 @@ public sealed class DesktopBackend : IBackend
         world.Logger.Line("Window " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + (Raylib.IsWindowFullscreen() ? " fullscreen" : " windowed"));
     }
 
+    /// <summary>
+    /// Shows one frame of plain colour at once, before any world is drawn: the window a player sees
+    /// while the game's content is still being read. Draws nothing of a world and runs no frame of it.
+    /// </summary>
+    public static void ShowBlankFrame(Ashgrove.Platform.Rendering.Colour colour)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToColor(colour.WithAlpha(1f)));
+        Raylib.EndDrawing();
+    }
+
     /// <inheritdoc/>
     public void Draw(World world)
     {
         var r = world.Rendering;
+        gpu?.BeginFrame();
         int w = Math.Max(1, Raylib.GetRenderWidth());
         int h = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();

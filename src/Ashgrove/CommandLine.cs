@@ -22,6 +22,7 @@ internal sealed class ProgramOptions
     public string? Replay { get; set; }
     public string? Screenshot { get; set; }
     public bool LogStdout { get; set; }
+    public bool Watch { get; set; }
     public int? Monkey { get; set; }
 }
 
@@ -52,6 +53,7 @@ internal static class CommandLine
           --replay FILE               play back an input log written with --record, then stop
           --screenshot FILE           save the last frame as a PNG picture
           --log-stdout                also print the log to standard output
+          --watch                     reload the running level when a scene or prefab file under content/ is saved
           --monkey SEED               play random input from SEED (100000 frames unless --frames), then report
           --help                      show this text
         """;
@@ -127,6 +129,7 @@ internal static class CommandLine
                 case "--replay": o.Replay = NonEmpty(name, value!); break;
                 case "--screenshot": o.Screenshot = NonEmpty(name, value!); break;
                 case "--log-stdout": o.LogStdout = true; break;
+                case "--watch": o.Watch = true; break;
                 case "--monkey":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var monkeySeed))
                         throw new CommandLineException("--monkey takes a whole number as its seed, not '" + value + "'");

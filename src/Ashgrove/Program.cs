@@ -1,5 +1,6 @@
 using Ashgrove.Platform.Navigation;
 using Ashgrove.Game;
+using Ashgrove.Game.Shell;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Desktop;
 using Ashgrove.Platform.Desktop.Audio;
@@ -84,6 +85,24 @@ public static class Program
     }
 }
 
+/// <summary>The time since the process started, for the start-up figures.</summary>
+internal static class Launch
+{
+    /// <summary>Whole milliseconds since the process started (-1 when the system cannot say).</summary>
+    public static long SinceStart()
+    {
+        try
+        {
+            using var me = System.Diagnostics.Process.GetCurrentProcess();
+            return (long)(DateTime.Now - me.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+}
+
 /// <summary>The display answered, but the window could not be made.</summary>
 internal sealed class WindowUnavailableException : Exception
 {
@@ -143,8 +162,6 @@ internal sealed class GameSession : IDisposable
         // level as the play test); a played run gets a fresh seed, written into any recording.
         int seed = replay?.Seed ?? options.Monkey ?? (options.Headless || options.Script != null ? 12345 : Environment.TickCount & 0x7fffffff);
         var world = new World(logger, seed);
-        world.Store = KeyValueStore.Open(folders.StoreFile, logger);
-        world.Navigation.Cache = new NavMeshCache(folders.CacheDir);
         HeadlessBackend? headless = null;
         RaylibAudio? audio = null;
         IBackend backend;
@@ -166,12 +183,18 @@ internal sealed class GameSession : IDisposable
                 world.Dispose();
                 throw new WindowUnavailableException(windowProblem);
             }
+            // The window shows at once, before the content is read: the company screen follows as soon as it is.
+            DesktopBackend.ShowBlankFrame(new Ashgrove.Platform.Rendering.Colour(0, 0, 0));
+            logger.Line("First frame drawn " + Launch.SinceStart() + " ms after launch");
             // Scripted and replayed runs take their input from the file alone.
             if (script == null && replay == null && options.Monkey == null) ConnectDevices(desktop);
             audio = ConnectAudio(desktop, logger);
             if (options.Screenshot != null && options.Frames == null) desktop.ScreenshotWhenQuitting = options.Screenshot;
             backend = desktop;
         }
+        // The store and the rest come after the window, so that the window shows as early as it can.
+        world.Store = KeyValueStore.Open(folders.StoreFile, logger);
+        world.Navigation.Cache = new NavMeshCache(folders.CacheDir);
         var host = new GameHost(world, backend);
         world.Logger.Line("Ashgrove starting: " + backend.Name + ", seed " + seed + ", data in " + folders.DataDir + ", store " + folders.StoreFile);
 
@@ -203,7 +226,7 @@ internal sealed class GameSession : IDisposable
                 world.Logger.Line("Input log " + options.Record + " cannot be written: " + e.Message);
             }
         }
-        StartGame(world, options, kind);
+        StartGame(world, options, kind, folders.CacheDir);
         exitCode = 0;
         return new GameSession(options, host, script, replay, recorder, headless) { audio = audio, monkey = monkey };
     }
@@ -229,7 +252,7 @@ internal sealed class GameSession : IDisposable
     /// The game: its content, the boot scene with the shell, and --scene NAME as the level to enter
     /// straight away. The stored window mode and size apply when the command line names neither.
     /// </summary>
-    private static void StartGame(World world, ProgramOptions options, GameRunKind kind)
+    private static void StartGame(World world, ProgramOptions options, GameRunKind kind, string cacheDir)
     {
         // Link buttons open the system's browser or mail program only in a player's own run.
         if (kind == GameRunKind.Played) world.Links.Launcher = LinkOpener.StartProcess;
@@ -237,6 +260,8 @@ internal sealed class GameSession : IDisposable
         try
         {
             content = GameContent.CreateContext(null);
+            // Generated textures and sounds are kept beside the walkable meshes for the next start.
+            content.Assets.CacheFolder = cacheDir;
         }
         catch (DirectoryNotFoundException e)
         {
@@ -245,6 +270,8 @@ internal sealed class GameSession : IDisposable
         }
         bool commandLineDisplay = options.Fullscreen != null || options.Width != null;
         GameSetup.Install(world, content, kind, options.Scene, applyStoredDisplay: !options.Headless && !commandLineDisplay);
+        // For level designers: saved scene and prefab files rebuild the running level.
+        if (options.Watch) LevelFileWatch.Install(world, content);
     }
 
     public int Run()
@@ -264,6 +291,7 @@ internal sealed class GameSession : IDisposable
             {
                 world.Logger.Line("Frame " + frame + " failed: " + e.GetType().Name + ": " + e.Message);
             }
+            if (frame == 0) world.Logger.Line("First game frame " + Launch.SinceStart() + " ms after launch");
             frame++;
             if (script is { Finished: true } || replay is { Finished: true })
             {

@@ -8,6 +8,7 @@ namespace Ashgrove.Desktop.Tests;
 /// with --scene), one process per level side by side. Any exception line, a stuck state or a level
 /// without its player fails, with the monkey's report.
 /// </summary>
+[Collection(HeavyRuns.Name)]
 public sealed partial class MonkeyRunTests
 {
     private const int Frames = 100_000;

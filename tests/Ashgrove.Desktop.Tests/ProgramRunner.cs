@@ -138,9 +138,13 @@ internal sealed class RunningProgram : IDisposable
     }
 
     /// <summary>Starts the program on <paramref name="display"/>, its log on standard output.</summary>
-    public static RunningProgram Start(string display, params string[] args)
+    public static RunningProgram Start(string display, params string[] args) => StartWith(null, display, args);
+
+    /// <summary>Starts the program on <paramref name="display"/> with more environment variables, its log on standard output.</summary>
+    public static RunningProgram StartWith(IReadOnlyDictionary<string, string>? env, string display, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(ProgramRunner.ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--log-stdout");

@@ -4,6 +4,7 @@ using System.Globalization;
 namespace Ashgrove.Desktop.Tests;
 
 /// <summary>The real program, started as a player or a test script would start it.</summary>
+[Collection(HeavyRuns.Name)]
 public sealed partial class ProgramTests
 {
     /// <summary>

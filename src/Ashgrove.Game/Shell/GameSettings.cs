@@ -30,11 +30,17 @@ public static class GameSettings
     /// <summary>Stored flag: "mouse look" captures the pointer, so the view turns without holding a button and taps go through the reticle (off by default).</summary>
     public const string KeyMouseLook = "optMouseLook";
 
+    /// <summary>Stored flag: the hint on how to look without mouse look was shown (once ever: the wipe keeps it).</summary>
+    public const string KeyLookHintShown = "optLookHintShown";
+
     /// <summary>The five classic option keys: every saved-game wipe keeps them.</summary>
     public static readonly IReadOnlyList<string> OptionKeys = ["PlayerFOV", "fSensitivity", "RECTICLE", "VSYNC", "fAudioMax"];
 
     /// <summary>The desktop setting keys: every saved-game wipe keeps them too.</summary>
-    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook];
+    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook, KeyLookHintShown];
+
+    /// <summary>The window sizes the options offer, smallest first (those that fit the display).</summary>
+    public static readonly IReadOnlyList<string> StandardResolutions = ["1280x720", "1600x900", "1920x1080", "2560x1440"];
 
     /// <summary>Lowest brightness the options offer.</summary>
     public const float BrightnessMin = 0.5f;
@@ -74,8 +80,48 @@ public static class GameSettings
         // The keys the player bound on the controls screen (a bad stored binding keeps the default, with a log line).
         world.Input.Bindings.Load(k => store.HasKey(k) ? store.GetString(k) : null, world.Logger);
         if (!display || (!store.HasKey(KeyWindowMode) && !store.HasKey(KeyResolution))) return;
-        RequestDisplay(world, store.GetInt(KeyWindowMode, 0) == 1, store.GetString(KeyResolution, ""));
+        RequestDisplay(world, store.GetInt(KeyWindowMode, 0) == 1, ClampStoredResolution(world, StandardResolutions));
     }
+
+    /// <summary>
+    /// The sizes of <paramref name="sizes"/> ("WIDTHxHEIGHT") that fit the display the window is on;
+    /// when none does (a very small screen), the display's own size. All of them while the display's
+    /// size is not known.
+    /// </summary>
+    public static List<string> SizesThatFit(World world, IEnumerable<string> sizes)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(sizes);
+        var r = world.Rendering;
+        var fit = sizes.Where(s => DisplayRequest.TryParseSize(s, out int w, out int h) && r.FitsDisplay(w, h)).ToList();
+        if (fit.Count == 0 && r.DisplayWidth > 0 && r.DisplayHeight > 0) fit.Add(SizeText(r.DisplayWidth, r.DisplayHeight));
+        return fit;
+    }
+
+    /// <summary>
+    /// The stored window size, made to fit the display: a size too large for it (stored on another
+    /// monitor or a larger screen) becomes the largest of <paramref name="offered"/> that fits, or
+    /// the display's own size, is stored so, and says so in the log. "" when none is stored.
+    /// </summary>
+    public static string ClampStoredResolution(World world, IReadOnlyList<string> offered)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(offered);
+        var store = world.Store;
+        var stored = store.GetString(KeyResolution, "");
+        var r = world.Rendering;
+        if (!DisplayRequest.TryParseSize(stored, out int w, out int h) || r.FitsDisplay(w, h)) return stored;
+        var fit = SizesThatFit(world, offered);
+        string best = fit.OrderBy(Area).LastOrDefault() ?? SizeText(r.DisplayWidth, r.DisplayHeight);
+        store.SetString(KeyResolution, best);
+        store.Save();
+        world.Logger.Line("Stored window size " + stored + " does not fit the display (" + SizeText(r.DisplayWidth, r.DisplayHeight) + "): " + best + " is used");
+        return best;
+    }
+
+    private static long Area(string size) => DisplayRequest.TryParseSize(size, out int w, out int h) ? (long)w * h : 0;
+
+    private static string SizeText(int w, int h) => w.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + h.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Asks the back end for a window mode and size ("WIDTHxHEIGHT"; an unreadable size keeps the current one).</summary>
     public static void RequestDisplay(World world, bool fullscreen, string resolution)

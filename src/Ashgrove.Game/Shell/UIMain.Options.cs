@@ -45,8 +45,8 @@ public partial class UIMain
     public Toggle? togFullscreen;
     /// <summary>The window size shown on its button.</summary>
     public Text? txtResolution;
-    /// <summary>The window sizes the resolution button steps through.</summary>
-    public List<string> strResolutions = ["1280x720", "1600x900", "1920x1080", "2560x1440"];
+    /// <summary>The window sizes the resolution button steps through (those that fit the display).</summary>
+    public List<string> strResolutions = [.. GameSettings.StandardResolutions];
     /// <summary>Brightness slider (0.5 to 2).</summary>
     public Slider? sldBrightness;
     /// <summary>Its value.</summary>
@@ -321,9 +321,10 @@ public partial class UIMain
     public void OnResolutionNext()
     {
         PlayButtonSound();
-        if (strResolutions.Count == 0) return;
-        int i = strResolutions.IndexOf(CurrentResolution());
-        string next = strResolutions[(i + 1) % strResolutions.Count];
+        var sizes = GameSettings.SizesThatFit(World, strResolutions);
+        if (sizes.Count == 0) return;
+        int i = sizes.IndexOf(CurrentResolution());
+        string next = sizes[(i + 1) % sizes.Count];
         Prefs.SetString(GameSettings.KeyResolution, next);
         SetText(txtResolution, next);
         GameSettings.RequestDisplay(World, GameSettings.Fullscreen, next);

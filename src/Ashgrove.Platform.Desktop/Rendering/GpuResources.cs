@@ -8,6 +8,14 @@ namespace Ashgrove.Platform.Desktop.Rendering;
 /// <summary>
 /// Meshes and textures on the graphics card. A mesh is uploaded once per mesh object; a texture on
 /// first use and again whenever its version changes. Everything is freed with the window.
+/// <para>
+/// A level that comes into place asks for all its textures in one frame, and each upload builds its
+/// mipmaps: together they would hold that frame for a long moment. Surfaces of the level therefore
+/// ask through <see cref="TextureWithinBudget"/>, which uploads at most
+/// <see cref="UploadBudgetBytes"/> of pixels a frame (always at least one texture) and lets the
+/// rest wait for the next frames, drawn in their plain colour meanwhile, behind the fade-in. The
+/// interface and the screen effects ask through <see cref="Texture"/>, which never waits.
+/// </para>
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
@@ -15,7 +23,31 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<GameTexture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Action<string> log;
 
+    private long uploadedThisFrame;
+
     public GpuResources(Action<string> log) => this.log = log;
+
+    /// <summary>Pixel bytes the level's surfaces may upload in one frame (a 512x512 texture is 1 MB).</summary>
+    public const long UploadBudgetBytes = 2L * 1024 * 1024;
+
+    /// <summary>Starts a frame's upload budget.</summary>
+    public void BeginFrame() => uploadedThisFrame = 0;
+
+    /// <summary>True when an upload of <paramref name="bytes"/> fits in what is left of this frame's budget (the first one always does).</summary>
+    internal static bool Fits(long usedThisFrame, long bytes) => usedThisFrame == 0 || usedThisFrame + bytes <= UploadBudgetBytes;
+
+    /// <summary>
+    /// The uploaded texture, uploading it now when this frame's budget allows; null when it must wait
+    /// for a later frame (the caller draws without it this frame).
+    /// </summary>
+    public Texture2D? TextureWithinBudget(GameTexture tex)
+    {
+        if (textures.TryGetValue(tex, out var entry) && entry.Version == tex.Version) return entry.Gpu;
+        long bytes = tex.Pixels.LongLength;
+        if (!Fits(uploadedThisFrame, bytes)) return null;
+        uploadedThisFrame += bytes;
+        return Texture(tex);
+    }
 
     /// <summary>Most vertices one library mesh can index (16-bit indices).</summary>
     public const int MaxVertices = 65535;

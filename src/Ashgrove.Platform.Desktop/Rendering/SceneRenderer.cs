@@ -190,7 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A surface with no texture of its own but a "_Caustics" one is a caustics decal: it shows
         // the frame its projector last set.
         var albedo = m.MainTexture ?? m.GetTexture("_Caustics");
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo != null ? gpu.Texture(albedo) : WhiteTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = (albedo != null ? gpu.TextureWithinBudget(albedo) : null) ?? WhiteTexture;
         if (!IsValid) return true;
         var e = m.Emission;
         SetVec3(locEmission, new Vector3(e.R, e.G, e.B));
@@ -209,7 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool dissolve = m.Shader == Shaders.Dissolve;
         SetInt(locDissolveOn, dissolve ? 1 : 0);
         var noise = dissolve ? m.GetTexture("_Noise") : null;
-        material.Maps[(int)MaterialMapIndex.Metalness].Texture = noise != null ? gpu.Texture(noise) : WhiteTexture;
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = (noise != null ? gpu.TextureWithinBudget(noise) : null) ?? WhiteTexture;
         if (dissolve)
         {
             float amount = m.HasProperty("_DissolveAmount") ? m.GetFloat("_DissolveAmount") : 1f;
@@ -221,8 +221,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var symbol = m.GetTexture("_SymbolTex");
         bool showSymbol = symbol != null && (!m.Ints.ContainsKey("_UseSymbol") || m.GetInt("_UseSymbol") != 0);
-        SetInt(locSymbolOn, showSymbol ? 1 : 0);
-        material.Maps[(int)MaterialMapIndex.Normal].Texture = showSymbol ? gpu.Texture(symbol!) : WhiteTexture;
+        // A symbol whose picture waits for its upload is left off for that frame.
+        var symbolGpu = showSymbol ? gpu.TextureWithinBudget(symbol!) : null;
+        SetInt(locSymbolOn, symbolGpu != null ? 1 : 0);
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = symbolGpu ?? WhiteTexture;
     }
 
     private void SetDefaultUniforms()

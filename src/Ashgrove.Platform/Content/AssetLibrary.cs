@@ -4,14 +4,22 @@ namespace Ashgrove.Platform.Content;
 /// Named assets by kind: meshes, textures (also used as sprites), materials, audio clips, fonts,
 /// animator controllers, clips, curves, and the game's data assets (notes, posters). Each kind has a
 /// loader that makes the asset from its recipe the first time it is asked for; assets are cached for
-/// the run, so the same name gives the same object.
+/// the run, so the same name gives the same object. Safe to use from several threads at once: an
+/// asset asked for by two threads is made once, the second waits for the first, and
+/// <see cref="Prefetch"/> makes a level's assets side by side before the level needs them.
 /// </summary>
 public sealed class AssetLibrary
 {
     private readonly Dictionary<Type, Func<string, object?>> loaders = new();
-    private readonly Dictionary<(Type, string), object?> cache = new();
+    private readonly Dictionary<(Type, string), Lazy<object?>> cache = new();
     private readonly Dictionary<Type, Func<IEnumerable<string>>> namers = new();
     private readonly object gate = new();
+
+    /// <summary>
+    /// A folder where generated assets are kept between runs (null: none), so that a game start
+    /// reads what an earlier one made instead of making it again. Set by the program.
+    /// </summary>
+    public string? CacheFolder { get; set; }
 
     /// <summary>
     /// Makes the animator state hook (game code attached to a state or sub-state machine of an
@@ -41,22 +49,64 @@ public sealed class AssetLibrary
     /// <summary>The asset of a kind with that name, or null.</summary>
     public object? Get(Type kind, string name)
     {
-        Func<string, object?>? loader;
+        Lazy<object?>? entry;
         lock (gate)
         {
-            if (cache.TryGetValue((kind, name), out var hit)) return hit;
-            loader = FindLoader(kind);
+            if (!cache.TryGetValue((kind, name), out entry))
+            {
+                var loader = FindLoader(kind);
+                if (loader == null) return null;
+                entry = new Lazy<object?>(() => Make(loader, kind, name), LazyThreadSafetyMode.ExecutionAndPublication);
+                cache[(kind, name)] = entry;
+            }
         }
-        if (loader == null) return null;
-        object? made;
-        try { made = loader(name); }
+        return entry.Value;
+    }
+
+    /// <summary>True when the asset has been made already (or is being made).</summary>
+    public bool IsMade(Type kind, string name)
+    {
+        lock (gate) return cache.ContainsKey((kind, name));
+    }
+
+    /// <summary>
+    /// Makes the named assets now, side by side on up to <paramref name="maxThreads"/> threads (0: one
+    /// per processor), so that the loads asking for them next find them made. Names of kinds that
+    /// are not registered, or of assets that do not exist, are passed over here and reported when
+    /// something asks for them. Each asset is the same whatever the number of threads.
+    /// </summary>
+    public void Prefetch(IEnumerable<(Type Kind, string Name)> assets, int maxThreads = 0)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        var wanted = new List<(Type, string)>();
+        foreach (var a in assets.Distinct())
+        {
+            if (a.Name == null) continue;
+            bool known;
+            lock (gate) known = cache.ContainsKey(a) || FindLoader(a.Kind) == null;
+            if (!known && NamesOf(a.Kind).Contains(a.Name, StringComparer.Ordinal)) wanted.Add(a);
+        }
+        if (wanted.Count == 0) return;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = maxThreads > 0 ? maxThreads : Environment.ProcessorCount };
+        // Lines from the workers go to the log of the thread that asked.
+        var logger = Log.Current;
+        Parallel.ForEach(wanted, options, a =>
+        {
+            var outer = Log.Current;
+            Log.Current = logger;
+            try { Get(a.Item1, a.Item2); }
+            finally { Log.Current = outer; }
+        });
+    }
+
+    private static object? Make(Func<string, object?> loader, Type kind, string name)
+    {
+        try { return loader(name); }
         catch (Exception e) when (e is IOException or FormatException or InvalidOperationException or ArgumentException)
         {
             Log.Line("Asset " + kind.Name + " '" + name + "' could not be made: " + e.Message);
-            made = null;
+            return null;
         }
-        lock (gate) cache[(kind, name)] = made;
-        return made;
     }
 
     /// <summary>The names of the assets of a kind, when the kind can list them.</summary>

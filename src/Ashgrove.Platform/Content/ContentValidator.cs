@@ -143,6 +143,19 @@ public sealed class ContentValidator
         }
     }
 
+    /// <summary>
+    /// The problems of one scene file, as <see cref="ValidateFile"/> gives them, and the names of the
+    /// prefabs the scene reads (those its prefabs place too): what a change to the scene may touch.
+    /// </summary>
+    public IReadOnlyList<ContentProblem> ValidateScene(string file, out IReadOnlyCollection<string> prefabs)
+    {
+        var full = Path.GetFullPath(file);
+        var load = new ContentLoad(content, BootRootNames(full));
+        var problems = load.PlanScene(Path.GetFileNameWithoutExtension(full), full).Problems;
+        prefabs = load.PrefabsRead.ToArray();
+        return problems;
+    }
+
     /// <summary>The largest file taken for content by what it holds: content files are a few hundred kilobytes.</summary>
     private const long MaxShapeBytes = 16 * 1024 * 1024;
 

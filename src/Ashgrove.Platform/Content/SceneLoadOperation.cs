@@ -37,7 +37,25 @@ public sealed class SceneLoadOperation
     /// <summary>Raised on the main thread when the operation ends.</summary>
     public event Action<SceneLoadOperation>? Completed;
 
+    /// <summary>Milliseconds spent reading, checking and converting the files (and making the assets they name), off the main thread for a background load.</summary>
+    public double PlanMilliseconds { get; internal set; }
+
+    /// <summary>Milliseconds the hand-over took on the main thread (replacing the old scene, making the objects, the walkable mesh when it was ready).</summary>
+    public double HandOverMilliseconds { get; internal set; }
+
+    /// <summary>Milliseconds spent baking the walkable mesh ahead of the hand-over (off the main thread for a background load).</summary>
+    public double NavigationMilliseconds { get; internal set; }
+
+    /// <summary>Milliseconds of the hand-over spent finding (or, when baking ahead missed, baking) the walkable mesh.</summary>
+    public double HandOverNavigationMilliseconds { get; internal set; }
+
+    /// <summary>True when the walkable mesh had to be baked during the hand-over (the bake ahead did not match the live level).</summary>
+    public bool BakedAtHandOver { get; internal set; }
+
     internal Task<ScenePlan>? Preparation;
+
+    /// <summary>The walkable mesh baked ahead and the key of the geometry it was baked from.</summary>
+    internal (string Key, Navigation.NavMesh Mesh)? MeshAhead;
     internal int RequestedFrame;
 
     internal void ReportProgress(float value)

@@ -77,8 +77,17 @@ public sealed class SceneManager : WorldSystem
         }
         var external = KeptRootNames();
         op.RequestedFrame = World.Time.FrameCount;
-        // The background part reads files and converts values only; it never touches the world.
-        op.Preparation = Task.Run(() => new ContentLoad(ctx, external).PlanScene(op.SceneName, file, op.ReportProgress));
+        // The background part reads files, makes the assets they name and bakes the walkable mesh
+        // ahead; it never touches the world.
+        var logger = World.Logger;
+        var navCache = World.Navigation.Cache;
+        op.Preparation = Task.Run(() =>
+        {
+            var outer = Log.Current;
+            Log.Current = logger;
+            try { return Prepare(ctx, external, op, file, navCache); }
+            finally { Log.Current = outer; }
+        });
         pending.Add(op);
         return op;
     }
@@ -97,7 +106,7 @@ public sealed class SceneManager : WorldSystem
         ScenePlan plan;
         try
         {
-            plan = new ContentLoad(ctx, KeptRootNames()).PlanScene(op.SceneName, file, op.ReportProgress);
+            plan = Prepare(ctx, KeptRootNames(), op, file, World.Navigation.Cache);
         }
         catch (Exception e)
         {
@@ -107,6 +116,136 @@ public sealed class SceneManager : WorldSystem
         HandOver(op, plan);
         return op;
     }
+
+    /// <summary>
+    /// What a load does before the hand-over, on the loader's thread: the heavy assets the scene
+    /// names are made side by side, the files are read and checked, and the walkable mesh is baked
+    /// from the scene's objects made as templates (the hand-over then finds it by its hash).
+    /// </summary>
+    private static ScenePlan Prepare(ContentContext ctx, List<string> external, SceneLoadOperation op, string file, Navigation.NavMeshCache navCache)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            ctx.Assets.Prefetch(Generated.ScenePrefetch.NamedBy(ctx, file));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Making ahead is only a head start: the reading makes (and reports) what is missing.
+            Log.Line("Assets for '" + op.SceneName + "' were not made ahead: " + e.GetType().Name + ": " + e.Message);
+        }
+        var plan = new ContentLoad(ctx, external).PlanScene(op.SceneName, file, op.ReportProgress);
+        op.PlanMilliseconds = clock.Elapsed.TotalMilliseconds;
+        if (plan.Parsed && op.SceneName != BootSceneName)
+        {
+            clock.Restart();
+            var roots = Templates(plan);
+            if (roots != null)
+            {
+                PrepareCode(roots);
+                if (plan.Settings.GetBool("navigation", true)) op.MeshAhead = BakeAhead(plan.Name, roots, navCache);
+            }
+            op.NavigationMilliseconds = clock.Elapsed.TotalMilliseconds;
+        }
+        return plan;
+    }
+
+    /// <summary>The scene's objects made as templates, outside any world, or null when they cannot be.</summary>
+    private static List<GameObject>? Templates(ScenePlan plan)
+    {
+        // The templates' own complaints are the hand-over's to make, once, in the world's log.
+        var outer = Log.Current;
+        Log.Current = new Logging.Logger((string?)null, toConsole: false);
+        try
+        {
+            var roots = new List<GameObject>(plan.Roots.Count);
+            foreach (var r in plan.Roots) roots.Add(BuildContext.BuildTemplate(r, plan.Templates, new ProblemSink()));
+            return roots;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: the hand-over does what this could not.
+            return null;
+        }
+        finally
+        {
+            Log.Current = outer;
+        }
+    }
+
+    /// <summary>
+    /// Compiles the methods of the level's behaviours on this thread, so that the hand-over frame
+    /// (their created and first moments) does not wait for the compiler at a game start.
+    /// </summary>
+    private static void PrepareCode(List<GameObject> roots)
+    {
+        var types = new HashSet<Type>();
+        var stack = new Stack<GameObject>(roots);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            foreach (var c in go.Components) types.Add(c.GetType());
+            foreach (var child in go.Transform.Children) stack.Push(child.GameObject);
+        }
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var done = new HashSet<Type>();
+        foreach (var type in types)
+        {
+            for (var t = type; t != null && t != typeof(object) && done.Add(t); t = t.BaseType)
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var m in t.GetMethods(all))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
+                }
+            }
+        }
+    }
+
+    private static (string Key, Navigation.NavMesh Mesh)? BakeAhead(string sceneName, List<GameObject> roots, Navigation.NavMeshCache navCache)
+    {
+        Navigation.NavGeometry geometry;
+        var outer = Log.Current;
+        Log.Current = new Logging.Logger((string?)null, toConsole: false);
+        try
+        {
+            geometry = Navigation.PhysicsBake.CollectTemplates(roots);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Baking ahead is a head start only: the hand-over bakes what this could not.
+            return null;
+        }
+        finally
+        {
+            Log.Current = outer;
+        }
+        if (geometry.SolidCount == 0) return null;
+        // What the cache says (a damaged file, a bake that stopped) goes to the world's log.
+        var key = NavigationKey(sceneName, geometry);
+        var mesh = navCache.GetOrBake(key, geometry, new Navigation.NavBakeSettings());
+        // The level's own obstacles carve the mesh here too: the hand-over, finding the same
+        // cells taken, then has no search graph to rebuild.
+        Log.Current = new Logging.Logger((string?)null, toConsole: false);
+        try
+        {
+            mesh.SetObstacles(Navigation.PhysicsBake.TemplateObstacles(roots));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The hand-over carves what this could not.
+        }
+        finally
+        {
+            Log.Current = outer;
+        }
+        return (key, mesh);
+    }
+
+    private static string NavigationKey(string sceneName, Navigation.NavGeometry geometry) => "scene:" + sceneName + ":" + geometry.ComputeHash();
 
     /// <inheritdoc/>
     protected internal override void BeginFrame()
@@ -134,6 +273,7 @@ public sealed class SceneManager : WorldSystem
 
     private void HandOver(SceneLoadOperation op, ScenePlan plan)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         World.MakeCurrent();
         if (!plan.Parsed)
         {
@@ -159,7 +299,13 @@ public sealed class SceneManager : WorldSystem
         LastProblems = sink.Problems;
         foreach (var p in sink.Problems) World.Logger.Line(p.ToString());
         ApplySettings(plan.Settings);
-        BakeNavigation(op.SceneName, plan.Settings);
+        var bake = System.Diagnostics.Stopwatch.StartNew();
+        int bakes = World.Navigation.Cache.BakeCount;
+        BakeNavigation(op.SceneName, plan.Settings, op.MeshAhead);
+        op.MeshAhead = null;
+        op.BakedAtHandOver = World.Navigation.Cache.BakeCount != bakes;
+        op.HandOverNavigationMilliseconds = bake.Elapsed.TotalMilliseconds;
+        op.HandOverMilliseconds = clock.Elapsed.TotalMilliseconds;
         op.Finish(sink.Problems, null);
         SceneLoaded?.Invoke(op.SceneName);
     }
@@ -181,14 +327,22 @@ public sealed class SceneManager : WorldSystem
     /// Bakes the level's walkable mesh, keyed by the level and its geometry, so that a change to the
     /// scene or to any prefab it places bakes again and nothing else does. Never throws.
     /// </summary>
-    private void BakeNavigation(string sceneName, SceneSettings s)
+    private void BakeNavigation(string sceneName, SceneSettings s, (string Key, Navigation.NavMesh Mesh)? ahead)
     {
         if (sceneName == BootSceneName || !s.GetBool("navigation", true)) return;
         try
         {
             var geometry = Navigation.PhysicsBake.Collect(World);
             if (geometry.SolidCount == 0) return; // nothing to walk on: no mesh, and nothing to say
-            World.Navigation.Bake(geometry, null, "scene:" + sceneName + ":" + geometry.ComputeHash());
+            var key = NavigationKey(sceneName, geometry);
+            if (ahead != null && ahead.Value.Key == key)
+            {
+                // Baked ahead from the same geometry: the mesh is ready, nothing to do on this frame.
+                World.Navigation.Mesh = ahead.Value.Mesh;
+                World.Navigation.ApplyObstacles();
+                return;
+            }
+            World.Navigation.Bake(geometry, null, key);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -48,14 +48,27 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Runs before each frame's input is latched (scripts feed input here).</summary>
     public Action<World>? BeforeFrame { get; set; }
 
+    /// <summary>
+    /// The size of the display a window would be on, in pixels, reported to the world's rendering
+    /// (<see cref="Rendering.RenderingSystem.DisplayWidth"/>); 0 by 0 (the default): not known.
+    /// </summary>
+    public (int Width, int Height) DisplaySize { get; set; }
+
     /// <inheritdoc/>
-    public void Attach(World world) { }
+    public void Attach(World world) => ReportDisplay(world);
 
     /// <inheritdoc/>
     public float BeginFrame(World world)
     {
         BeforeFrame?.Invoke(world);
+        ReportDisplay(world);
         return FrameTime;
+    }
+
+    private void ReportDisplay(World world)
+    {
+        world.Rendering.DisplayWidth = Math.Max(0, DisplaySize.Width);
+        world.Rendering.DisplayHeight = Math.Max(0, DisplaySize.Height);
     }
 
     /// <inheritdoc/>

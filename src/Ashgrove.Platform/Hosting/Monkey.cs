@@ -464,7 +464,19 @@ public sealed class Monkey : WorldSystem
                 Press(f);
                 break;
             case ActKind.RandomClick:
-                if (f == 0) input.MovePointerTo(act.Point);
+                if (f == 0 || (act.Double && f == 7))
+                {
+                    // A stray click may land anywhere but on a button the monkey must never press
+                    // (quitting or leaving for a web page would end the run); the first click of a
+                    // pair may have changed the screen under the second.
+                    var hit = World.UI.RaycastTop(act.Point)?.GetComponentInParent<Selectable>();
+                    if (hit != null && guide.ButtonWeight(World, hit) <= 0f)
+                    {
+                        act.Length = f;
+                        break;
+                    }
+                    if (f == 0) input.MovePointerTo(act.Point);
+                }
                 Click(f, act.Point, act.Double);
                 break;
             default:
@@ -532,12 +544,15 @@ public sealed class Monkey : WorldSystem
                 act.Length = f;
                 return;
             }
+            // Only a button with a weight is ever pressed: when rounding leaves the draw past the
+            // last weight, the last weighted button takes it (never a quit or link button after it).
             float r = random.Value * total;
             foreach (var (e, p) in clickable)
             {
                 float w = Math.Max(0f, guide.ButtonWeight(World, e));
+                if (w <= 0f) continue;
                 act.Point = p;
-                if (r < w && w > 0f) break;
+                if (r < w) break;
                 r -= w;
             }
             World.Input.MovePointerTo(act.Point);

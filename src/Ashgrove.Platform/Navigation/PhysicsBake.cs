@@ -20,13 +20,77 @@ public static class PhysicsBake
     public static NavGeometry Collect(World world)
     {
         var g = new NavGeometry();
+        var solids = new List<StaticColliderInfo>();
         foreach (var info in world.Physics.StaticColliders)
+        {
+            var rb = info.Collider.AttachedRigidbody;
+            if (rb != null) continue; // kinematic bodies move by code: not part of the ground
+            solids.Add(info);
+        }
+        AddSolids(g, solids);
+        // Inactive volumes count too: a level may keep them switched off, they only mark the ground.
+        foreach (var v in world.FindAll<NavAreaVolume>(includeInactive: true)) v.AddTo(g);
+        return g;
+    }
+
+    /// <summary>
+    /// The same geometry from object trees outside any world (a scene's objects made as templates,
+    /// off the main thread, before the scene is put in place): the colliders that would be solid
+    /// and still once the trees are live, in the order they would join the physics world. What the
+    /// objects add when they come alive is not here; the loader compares this geometry's hash
+    /// with the live one's, so a difference only costs a bake at the hand-over.
+    /// </summary>
+    public static NavGeometry CollectTemplates(IReadOnlyList<GameObject> roots)
+    {
+        ArgumentNullException.ThrowIfNull(roots);
+        var g = new NavGeometry();
+        var solids = new List<StaticColliderInfo>();
+        var volumes = new List<NavAreaVolume>();
+        foreach (var r in roots) Walk(r, true, solids, volumes);
+        AddSolids(g, solids);
+        foreach (var v in volumes) v.AddTo(g);
+        return g;
+    }
+
+    /// <summary>The boxes of the enabled obstacles in object trees outside any world (see <see cref="CollectTemplates"/>).</summary>
+    internal static List<NavSolid> TemplateObstacles(IReadOnlyList<GameObject> roots)
+    {
+        var boxes = new List<NavSolid>();
+        var stack = new Stack<(GameObject Go, bool Active)>();
+        foreach (var r in roots) stack.Push((r, true));
+        while (stack.Count > 0)
+        {
+            var (go, active) = stack.Pop();
+            active &= go.ActiveSelf;
+            if (!active) continue;
+            foreach (var c in go.Components)
+                if (c is NavMeshObstacle { Enabled: true } o && o.TryGetBox(out var box)) boxes.Add(box);
+            foreach (var child in go.Transform.Children) stack.Push((child.GameObject, active));
+        }
+        return boxes;
+    }
+
+    private static void Walk(GameObject go, bool active, List<StaticColliderInfo> solids, List<NavAreaVolume> volumes)
+    {
+        active &= go.ActiveSelf;
+        foreach (var c in go.Components)
+        {
+            if (c is NavAreaVolume v) volumes.Add(v);
+            if (!active || c is not Collider col || !col.Enabled || col.IsTrigger) continue;
+            if (go.GetComponentInParent<Rigidbody>() != null) continue;
+            var (pose, scale) = col.WorldPose();
+            solids.Add(col.Describe(pose, scale));
+        }
+        foreach (var child in go.Transform.Children) Walk(child.GameObject, active, solids, volumes);
+    }
+
+    private static void AddSolids(NavGeometry g, List<StaticColliderInfo> infos)
+    {
+        foreach (var info in infos)
         {
             if (info.Collider is CharacterController) continue;
             if (((1 << info.Layer) & IgnoredLayers) != 0) continue;
             if (info.GameObject.GetComponentInParent<NavIgnore>() != null) continue;
-            var rb = info.Collider.AttachedRigidbody;
-            if (rb != null) continue; // kinematic bodies move by code: not part of the ground
             switch (info.Kind)
             {
                 case StaticShapeKind.Box:
@@ -57,9 +121,6 @@ public static class PhysicsBake
                     break;
             }
         }
-        // Inactive volumes count too: a level may keep them switched off, they only mark the ground.
-        foreach (var v in world.FindAll<NavAreaVolume>(includeInactive: true)) v.AddTo(g);
-        return g;
     }
 
     /// <summary>Bakes (or takes from the cache by <paramref name="levelHash"/>) the level's mesh and makes it the world's current one.</summary>

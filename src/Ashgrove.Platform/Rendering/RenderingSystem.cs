@@ -92,6 +92,19 @@ public sealed class RenderingSystem : WorldSystem
         return list;
     }
 
+    /// <summary>
+    /// Width in pixels of the display the window is on, as the back end last saw it (0: not known,
+    /// as without a window until a headless back end is given one). Window sizes above it do not fit.
+    /// </summary>
+    public int DisplayWidth { get; set; }
+
+    /// <summary>Height in pixels of the display the window is on (0: not known).</summary>
+    public int DisplayHeight { get; set; }
+
+    /// <summary>True when a window of that size fits the display (always, while the display's size is not known).</summary>
+    public bool FitsDisplay(int width, int height) =>
+        DisplayWidth <= 0 || DisplayHeight <= 0 || (width <= DisplayWidth && height <= DisplayHeight);
+
     /// <summary>The window change the game asked for and no back end has applied yet, or null.</summary>
     public DisplayRequest? PendingDisplay { get; private set; }
 

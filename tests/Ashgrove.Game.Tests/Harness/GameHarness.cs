@@ -62,6 +62,7 @@ public sealed class GameHarness : IDisposable
             AddLevels(Path.Combine(contentCopy, "data", "Ashgrove_Levels.yaml"), options.FixtureScenes);
             root = contentCopy;
         }
+        ContentRoot = root;
         Host = new HeadlessHost(frameTime: options.FrameTime);
         World.Store = KeyValueStore.Open(Path.Combine(DataDir, "ashgrove.db"), World.Logger);
         options.Seed?.Invoke(World.Store);
@@ -69,6 +70,9 @@ public sealed class GameHarness : IDisposable
         var content = GameContent.CreateContext(root);
         Installed = GameSetup.Install(World, content, GameRunKind.Headless, options.StartLevel);
     }
+
+    /// <summary>The content folder this game reads: a copy of its own when the test adds fixture scenes (it may change it).</summary>
+    public string ContentRoot { get; }
 
     /// <summary>Starts the game.</summary>
     public static GameHarness Start(HarnessOptions? options = null) => new(options ?? new HarnessOptions());

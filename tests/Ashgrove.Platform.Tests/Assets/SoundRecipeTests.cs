@@ -105,12 +105,12 @@ public class SoundRecipeTests
         var p = c.Validate();
         Assert.Contains(p, x => x.StartsWith("content/sounds.yaml:1:", StringComparison.Ordinal) && x.Contains("'wave' must be one of"));
         Assert.Contains(p, x => x.StartsWith("content/sounds.yaml:2:", StringComparison.Ordinal) && x.Contains("needs 'layers'"));
-        Assert.Contains(p, x => x.StartsWith("content/sounds.yaml:3:", StringComparison.Ordinal) && x.Contains("Ogg files need a decoder"));
+        Assert.Contains(p, x => x.StartsWith("content/sounds.yaml:3:", StringComparison.Ordinal) && x.Contains("not found: music/theme.ogg"));
         Assert.Contains(p, x => x.StartsWith("content/sounds.yaml:4:", StringComparison.Ordinal) && x.Contains("not a note"));
         Assert.Contains(p, x => x.StartsWith("content/sounds.yaml:5:", StringComparison.Ordinal) && x.Contains("not found"));
         Assert.Equal(5, p.Count);
         Assert.Null(c.Library().Get<AudioClip>("c"));
-        Assert.True(c.Logger.Contains("Ogg files need a decoder"));
+        Assert.True(c.Logger.Contains("not found: music/theme.ogg"));
     }
 
     [Theory]

@@ -53,6 +53,9 @@ internal sealed class ContentLoad : IBindHost
 
     public ProblemSink Problems => problems;
 
+    /// <summary>The names of the prefabs this reading asked for (found or not), the prefabs inside prefabs too.</summary>
+    public IReadOnlyCollection<string> PrefabsRead => prefabDocs.Keys;
+
     // ---- scenes ---------------------------------------------------------------------------------
 
     /// <summary>Reads and plans a scene file.</summary>

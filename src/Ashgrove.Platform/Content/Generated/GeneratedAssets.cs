@@ -99,7 +99,7 @@ public static class GeneratedAssets
             foreach (var n in SoundRecipes.NamesOf(name, node))
                 if (!sounds.Add(n)) errors.Add(sf.DisplayPath, node.Start, "sound '" + n + "' is defined twice");
             var recipe = SoundRecipes.Parse(name, node, 1, sf.DisplayPath, contentRoot, errors);
-            if (recipe?.FilePath != null && WavReader.Read(recipe.FilePath, name, out var problem) == null)
+            if (recipe?.FilePath != null && SoundFiles.Read(recipe.FilePath, name, out var problem) == null)
                 errors.Add(sf.DisplayPath, node.Start, "sound '" + name + "': " + problem);
         }
 
@@ -196,11 +196,19 @@ public static class GeneratedAssets
         private readonly AssetLibrary library;
         private readonly string root;
 
+        // The recipe nodes by asset name, filled once with the recipes (under their Lazy).
+        private readonly Dictionary<string, YamlNode> textureNodes = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, YamlNode> soundNodes = new(StringComparer.Ordinal);
+
         public Catalogue(AssetLibrary library, string root)
         {
             this.library = library;
             this.root = root;
-            Textures = new(() => Read<TextureRecipe>(TexturesFile, (n, node, file, errors) => [(n, TextureRecipes.Parse(n, node, file, root, errors))]));
+            Textures = new(() => Read<TextureRecipe>(TexturesFile, (n, node, file, errors) =>
+            {
+                textureNodes.TryAdd(n, node);
+                return [(n, TextureRecipes.Parse(n, node, file, root, errors))];
+            }));
             Materials = new(() => Read<MaterialRecipe>(MaterialsFile, (n, node, file, errors) => [(n, MaterialRecipes.Parse(n, node, file, errors))]));
             Curves = new(() => Read<Curve>(CurvesFile, (n, node, file, errors) => [(n, AnimationRecipes.ParseCurve(n, node, file, errors))]));
             Sounds = new(() => Read<SoundRecipe>(SoundsFile, (n, node, file, errors) =>
@@ -209,6 +217,7 @@ public static class GeneratedAssets
                 int v = 0;
                 foreach (var name in SoundRecipes.NamesOf(n, node))
                 {
+                    soundNodes.TryAdd(name, node);
                     // The plain name is the first variant; NAME_k is variant k.
                     int variant = v == 0 ? 1 : v;
                     list.Add((name, SoundRecipes.Parse(n, node, variant, file, root, v == 0 ? errors : new RecipeErrors())));
@@ -252,9 +261,12 @@ public static class GeneratedAssets
                 return null;
             }
             if (recipe == null) return null;
+            var (path, key) = Kept("texture", name, textureNodes);
+            if (path != null && GeneratedCache.ReadTexture(path, key!, name) is { } kept) return kept;
             var errors = new RecipeErrors();
             var t = TextureRecipes.Make(recipe, errors, RecipeFile.DisplayOf(root, TexturesFile));
             foreach (var e in errors.Items) Log.Line(e);
+            if (t != null && path != null) GeneratedCache.WriteTexture(path, key!, t);
             return t;
         }
 
@@ -276,10 +288,21 @@ public static class GeneratedAssets
                 return null;
             }
             if (recipe == null) return null;
+            var (path, key) = Kept("sound", name, soundNodes);
+            if (path != null && GeneratedCache.ReadSound(path, key!, name) is { } kept) return kept;
             var errors = new RecipeErrors();
             var clip = SoundRecipes.Make(recipe, name, errors, RecipeFile.DisplayOf(root, SoundsFile));
             foreach (var e in errors.Items) Log.Line(e);
+            if (clip != null && path != null) GeneratedCache.WriteSound(path, key!, clip);
             return clip;
+        }
+
+        /// <summary>Where an asset is kept on disk and its content key, or (null, null) without a cache folder.</summary>
+        private (string? Path, string? Key) Kept(string kind, string name, Dictionary<string, YamlNode> nodes)
+        {
+            var folder = library.CacheFolder;
+            if (string.IsNullOrEmpty(folder) || !nodes.TryGetValue(name, out var node)) return (null, null);
+            return (GeneratedCache.PathOf(folder, kind, name), GeneratedCache.KeyOf(kind, name, node, root));
         }
 
         public Curve? MakeCurve(string name)

@@ -34,7 +34,7 @@ internal sealed class SoundLayer
     public int FileRate = 44100;
 }
 
-/// <summary>A sound recipe: length, layers, master settings; or a WAV file.</summary>
+/// <summary>A sound recipe: length, layers, master settings; or a WAV or Ogg Vorbis file.</summary>
 internal sealed class SoundRecipe
 {
     public required string Name { get; init; }
@@ -140,12 +140,7 @@ internal static class SoundRecipes
     private static string? CheckFile(RecipeNode r, YamlNode at, string rel, string contentRoot)
     {
         if (!ContentPaths.TryResolveAsset(contentRoot, rel, out var full, out var outside)) { r.Error(at, "sound file refused: " + outside); return null; }
-        if (rel.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
-        {
-            r.Error(at, "Ogg files need a decoder, and none is available to this game; convert '" + rel + "' to WAV");
-            return null;
-        }
-        if (!rel.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) { r.Error(at, "only WAV files can be read ('" + rel + "')"); return null; }
+        if (!SoundFiles.IsReadable(rel)) { r.Error(at, "only WAV and Ogg Vorbis files can be read ('" + rel + "')"); return null; }
         if (!File.Exists(full)) { r.Error(at, "sound file not found: " + rel); return null; }
         return full;
     }
@@ -226,11 +221,11 @@ internal static class SoundRecipes
             {
                 var rel = l.Str("file");
                 var at = l.Raw("file", false) ?? l.Map;
-                if (rel.Length == 0) { l.Error(at, "a file layer names a WAV file under content/"); break; }
+                if (rel.Length == 0) { l.Error(at, "a file layer names a WAV or Ogg file under content/"); break; }
                 var full = CheckFile(l, at, rel, contentRoot);
                 if (full != null)
                 {
-                    var clip = WavReader.Read(full, rel, out var problem);
+                    var clip = SoundFiles.Read(full, rel, out var problem);
                     if (clip == null) l.Error(at, problem);
                     else { layer.FileSamples = WavReader.ToMono(clip); layer.FileRate = clip.SampleRate; }
                 }
@@ -274,12 +269,12 @@ internal static class SoundRecipes
 
     // ---- rendering ---------------------------------------------------------------------------
 
-    /// <summary>Synthesises a recipe (or reads its WAV file) into a clip; null with an error when a file fails.</summary>
+    /// <summary>Synthesises a recipe (or reads its sound file) into a clip; null with an error when a file fails.</summary>
     public static AudioClip? Make(SoundRecipe recipe, string assetName, RecipeErrors errors, string file)
     {
         if (recipe.FilePath != null)
         {
-            var clip = WavReader.Read(recipe.FilePath, assetName, out var problem);
+            var clip = SoundFiles.Read(recipe.FilePath, assetName, out var problem);
             if (clip == null) errors.Add(file, "sound '" + recipe.Name + "': " + problem);
             return clip;
         }

@@ -9,19 +9,6 @@ namespace Ashgrove.Platform.Content.Generated;
 /// </summary>
 internal static class WavReader
 {
-    /// <summary>The clip in the file, or null with the reason in <paramref name="problem"/>.</summary>
-    public static AudioClip? Read(string path, string name, out string problem)
-    {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "cannot read " + Path.GetFileName(path) + ": " + e.Message;
-            return null;
-        }
-        return Decode(data, name, out problem);
-    }
-
     /// <summary>Decodes WAV bytes (null and a reason when they are not a WAV this reader handles).</summary>
     public static AudioClip? Decode(byte[] d, string name, out string problem)
     {

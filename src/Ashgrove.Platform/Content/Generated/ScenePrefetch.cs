@@ -1,0 +1,66 @@
+using Ashgrove.Platform.Audio;
+using Ashgrove.Platform.Rendering;
+using YamlDotNet.RepresentationModel;
+
+namespace Ashgrove.Platform.Content.Generated;
+
+/// <summary>
+/// The generated assets a scene is likely to name: every plain value in the scene file and in the
+/// prefabs it places (followed through prefabs placing prefabs) that is the name of a texture, a
+/// material or a sound. The scene loader makes these side by side before it reads the scene for
+/// real, so that the reading finds them made. A value that only looks like a name costs one asset
+/// made early; a name missed here is made when the reading asks for it, as before.
+/// </summary>
+public static class ScenePrefetch
+{
+    /// <summary>The heavy kinds worth making ahead, cheapest last so that the long ones start first.</summary>
+    private static readonly Type[] Kinds = [typeof(AudioClip), typeof(Texture), typeof(Material)];
+
+    /// <summary>The assets named by the scene file <paramref name="sceneFile"/> and its prefabs.</summary>
+    public static List<(Type Kind, string Name)> NamedBy(ContentContext content, string sceneFile)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var values = new HashSet<string>(StringComparer.Ordinal);
+        var prefabs = new HashSet<string>(content.PrefabNames(), StringComparer.Ordinal);
+        var read = new HashSet<string>(StringComparer.Ordinal);
+        var files = new Queue<string>();
+        files.Enqueue(sceneFile);
+        while (files.Count > 0)
+        {
+            var file = files.Dequeue();
+            foreach (var v in Scalars(file))
+            {
+                if (!values.Add(v)) continue;
+                // "prefab: door" and "prefab:door" both place a prefab.
+                var p = v.StartsWith("prefab:", StringComparison.Ordinal) ? v["prefab:".Length..].Trim() : v;
+                if (prefabs.Contains(p) && read.Add(p) && content.PrefabPath(p) is { } path) files.Enqueue(path);
+            }
+        }
+        var wanted = new List<(Type, string)>();
+        foreach (var kind in Kinds)
+        {
+            if (!content.Assets.HasKind(kind)) continue;
+            foreach (var name in content.Assets.NamesOf(kind))
+                if (values.Contains(name)) wanted.Add((kind, name));
+        }
+        return wanted;
+    }
+
+    private static IEnumerable<string> Scalars(string file)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            using var reader = new StreamReader(file);
+            stream.Load(reader);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or YamlDotNet.Core.YamlException)
+        {
+            // The reading proper reports a file it cannot read.
+            yield break;
+        }
+        foreach (var doc in stream.Documents)
+            foreach (var node in doc.AllNodes)
+                if (node is YamlScalarNode { Value: { Length: > 0 } v }) yield return v;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Ashgrove.Desktop.Tests;
+
+/// <summary>
+/// The window tests (real key presses through a virtual display, with time limits) and the monkey's
+/// five level runs take turns: side by side on a small machine the monkey's processes starve the
+/// window of the frames its presses need.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class HeavyRuns
+{
+    public const string Name = "Heavy runs";
+}

@@ -1,0 +1,49 @@
+namespace Ashgrove.Desktop.Tests;
+
+/// <summary>
+/// What a launch does before the game runs: the window shows a frame before the store opens and
+/// the content is read, and the generated assets a run makes are kept for the next one, which
+/// reads them back (a damaged file is said once and made again).
+/// </summary>
+public sealed class StartupTests
+{
+    [Fact]
+    public void TheWindowShowsAFrame_BeforeTheStoreOpensAndTheContentIsRead()
+    {
+        using var x = VirtualDisplay.Start();
+        using var tmp = new TempDir();
+        ProgramRunner.Result r = ProgramRunner.Run(x.Display, "--windowed", "--frames", "3", "--data-dir", tmp.Path, "--log-stdout");
+        // A display taken by another run at the same moment: once more.
+        if (r.StdErr.Contains("No window", StringComparison.Ordinal)) r = ProgramRunner.Run(x.Display, "--windowed", "--frames", "3", "--data-dir", tmp.Path, "--log-stdout");
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.StdErr);
+        var lines = r.StdOut.Split('\n').ToList();
+        int first = lines.FindIndex(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^First frame drawn \d+ ms after launch$"));
+        int starting = lines.FindIndex(l => l.StartsWith("Ashgrove starting: ", StringComparison.Ordinal));
+        int game = lines.FindIndex(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^First game frame \d+ ms after launch$"));
+        Assert.True(first >= 0 && starting > first && game > starting, "the order of the start-up lines:\n" + r.StdOut);
+    }
+
+    [Fact]
+    public void TheAssetsOfOneRun_AreReadByTheNext_AndADamagedOneIsMadeAgainWithALine()
+    {
+        using var tmp = new TempDir();
+        var first = ProgramRunner.Run(null, "--headless", "--frames", "5", "--data-dir", tmp.Path, "--log-stdout");
+        Assert.True(first.ExitCode == 0, "exit " + first.ExitCode + ": " + first.StdErr);
+        var kept = Directory.GetFiles(Path.Combine(tmp.Path, "cache", "assets"), "*.bin");
+        Assert.NotEmpty(kept);
+        var stamps = kept.ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        // Damage one: the next run says so for that file alone, makes it again and leaves the others.
+        var damaged = kept[0];
+        File.WriteAllBytes(damaged, File.ReadAllBytes(damaged)[..40]);
+        var second = ProgramRunner.Run(null, "--headless", "--frames", "5", "--data-dir", tmp.Path, "--log-stdout");
+        Assert.True(second.ExitCode == 0, "exit " + second.ExitCode + ": " + second.StdErr);
+        var line = Assert.Single(second.StdOut.Split('\n'), l => l.StartsWith("Asset cache: ", StringComparison.Ordinal));
+        Assert.StartsWith("Asset cache: ignoring " + damaged + " (", line, StringComparison.Ordinal);
+        foreach (var f in kept.Skip(1)) Assert.Equal(stamps[f], File.GetLastWriteTimeUtc(f));
+        Assert.True(new FileInfo(damaged).Length > 40, "the damaged file was not made again");
+
+        var third = ProgramRunner.Run(null, "--headless", "--frames", "5", "--data-dir", tmp.Path, "--log-stdout");
+        Assert.DoesNotContain(third.StdOut.Split('\n'), l => l.StartsWith("Asset cache: ", StringComparison.Ordinal));
+    }
+}
