@@ -240,11 +240,11 @@ public sealed class ContentValidator
         return FileKind.Other;
     }
 
-    /// <summary>The recipe files the registered checkers read: the four at the top of the content folder, the clips and the animators.</summary>
+    /// <summary>The recipe files the registered checkers read: the five at the top of the content folder, the clips and the animators.</summary>
     private List<string> RecipeFiles()
     {
         var files = new List<string>();
-        foreach (var name in new[] { Generated.GeneratedAssets.TexturesFile, Generated.GeneratedAssets.MaterialsFile, Generated.GeneratedAssets.SoundsFile, Generated.GeneratedAssets.CurvesFile })
+        foreach (var name in new[] { Generated.GeneratedAssets.TexturesFile, Generated.GeneratedAssets.MaterialsFile, Generated.GeneratedAssets.SoundsFile, Generated.GeneratedAssets.CurvesFile, Generated.GeneratedAssets.MeshesFile })
         {
             var f = Path.GetFullPath(Path.Combine(content.Root, name));
             if (File.Exists(f)) files.Add(f);

@@ -7,7 +7,7 @@ using YamlDotNet.RepresentationModel;
 namespace Ashgrove.Platform.Content.Generated;
 
 /// <summary>
-/// The generated assets of the game: primitive meshes, textures from content/textures.yaml,
+/// The generated assets of the game: primitive meshes and the shapes of content/meshes.yaml, textures from content/textures.yaml,
 /// materials from content/materials.yaml, sounds from content/sounds.yaml, curves from
 /// content/curves.yaml, clips from
 /// content/clips/NAME.yaml and animator controllers from content/animators/NAME.yaml. Everything
@@ -20,6 +20,9 @@ public static class GeneratedAssets
 
     /// <summary>The material recipe file under the content folder.</summary>
     public const string MaterialsFile = "materials.yaml";
+
+    /// <summary>The mesh recipe file under the content folder (shapes beyond the primitives).</summary>
+    public const string MeshesFile = "meshes.yaml";
 
     /// <summary>The sound recipe file under the content folder.</summary>
     public const string SoundsFile = "sounds.yaml";
@@ -43,7 +46,7 @@ public static class GeneratedAssets
     {
         ArgumentNullException.ThrowIfNull(library);
         var c = new Catalogue(library, contentRoot);
-        library.RegisterKind<Mesh>(Catalogue.MakeMesh, () => Primitives.Names);
+        library.RegisterKind<Mesh>(c.MakeMesh, () => Primitives.Names.Concat(c.Meshes.Value.Keys));
         library.RegisterKind<Texture>(c.MakeTexture, () => c.Textures.Value.Keys);
         library.RegisterKind<Material>(c.MakeMaterial, () => c.Materials.Value.Keys);
         library.RegisterKind<AudioClip>(c.MakeSound, () => c.Sounds.Value.Keys);
@@ -91,6 +94,17 @@ public static class GeneratedAssets
             foreach (var (prop, (tex, at)) in m.Textures)
                 if (!textures.Contains(tex)) errors.Add(mf.DisplayPath, at.Start, "material '" + name + "': " + prop + " names no texture '" + tex + "'");
         }
+
+        var gf = RecipeFile.Load(contentRoot, MeshesFile, errors);
+        var meshes = new Dictionary<string, (MeshRecipe? Recipe, YamlNode Node)>(StringComparer.Ordinal);
+        foreach (var (name, key, node) in gf.Entries(errors))
+        {
+            if (Primitives.Names.Contains(name)) { errors.Add(gf.DisplayPath, key.Start, "mesh '" + name + "' is a primitive's name; give the shape a name of its own"); continue; }
+            if (meshes.ContainsKey(name)) { errors.Add(gf.DisplayPath, key.Start, "mesh '" + name + "' is defined twice"); continue; }
+            meshes[name] = (MeshRecipes.Parse(name, node, gf.DisplayPath, errors), node);
+        }
+        foreach (var (name, (recipe, node)) in meshes)
+            if (recipe != null) MeshRecipes.Check(name, recipe, node, n => meshes.TryGetValue(n, out var o) ? o.Recipe : null, gf.DisplayPath, errors);
 
         var sf = RecipeFile.Load(contentRoot, SoundsFile, errors);
         var sounds = new HashSet<string>(StringComparer.Ordinal);
@@ -210,6 +224,7 @@ public static class GeneratedAssets
                 return [(n, TextureRecipes.Parse(n, node, file, root, errors))];
             }));
             Materials = new(() => Read<MaterialRecipe>(MaterialsFile, (n, node, file, errors) => [(n, MaterialRecipes.Parse(n, node, file, errors))]));
+            Meshes = new(ReadMeshes);
             Curves = new(() => Read<Curve>(CurvesFile, (n, node, file, errors) => [(n, AnimationRecipes.ParseCurve(n, node, file, errors))]));
             Sounds = new(() => Read<SoundRecipe>(SoundsFile, (n, node, file, errors) =>
             {
@@ -231,6 +246,7 @@ public static class GeneratedAssets
         public Lazy<Dictionary<string, MaterialRecipe?>> Materials { get; }
         public Lazy<Dictionary<string, SoundRecipe?>> Sounds { get; }
         public Lazy<Dictionary<string, Curve?>> Curves { get; }
+        public Lazy<Dictionary<string, MeshRecipe?>> Meshes { get; }
 
         private delegate IEnumerable<(string Name, T? Recipe)> EntryReader<T>(string name, YamlNode node, string file, RecipeErrors errors);
 
@@ -246,11 +262,32 @@ public static class GeneratedAssets
             return map;
         }
 
-        public static Mesh? MakeMesh(string name)
+        /// <summary>The mesh recipes, each checked with the others; a broken one is logged and stays as null.</summary>
+        private Dictionary<string, MeshRecipe?> ReadMeshes()
+        {
+            var errors = new RecipeErrors();
+            var file = RecipeFile.Load(root, MeshesFile, errors);
+            var read = new Dictionary<string, (MeshRecipe? Recipe, YamlNode Node)>(StringComparer.Ordinal);
+            foreach (var (name, _, node) in file.Entries(errors))
+                if (!Primitives.Names.Contains(name)) read.TryAdd(name, (MeshRecipes.Parse(name, node, file.DisplayPath, errors), node));
+            var map = new Dictionary<string, MeshRecipe?>(StringComparer.Ordinal);
+            foreach (var (name, (recipe, node)) in read)
+                map[name] = recipe != null && MeshRecipes.Check(name, recipe, node, n => read.TryGetValue(n, out var o) ? o.Recipe : null, file.DisplayPath, errors) ? recipe : null;
+            foreach (var e in errors.Items) Log.Line(e);
+            return map;
+        }
+
+        public Mesh? MakeMesh(string name)
         {
             var m = Primitives.Create(name);
-            if (m == null) Log.Line("No mesh '" + name + "': meshes are the primitives " + string.Join(", ", Primitives.Names));
-            return m;
+            if (m != null) return m;
+            if (!Meshes.Value.TryGetValue(name, out var recipe))
+            {
+                Log.Line("No mesh '" + name + "': meshes are the primitives " + string.Join(", ", Primitives.Names) + " and the shapes in " + RecipeFile.DisplayOf(root, MeshesFile));
+                return null;
+            }
+            // A broken recipe was logged where it was read.
+            return recipe == null ? null : MeshRecipes.Make(recipe, name, n => Meshes.Value.GetValueOrDefault(n));
         }
 
         public Texture? MakeTexture(string name)
