@@ -560,11 +560,36 @@ public partial class KV_Enemy_AI : Behaviour
             if (Rotations.Angle(d, Transform.Forward) <= cDetect.fFOV * 0.5f)
             {
                 var from = Transform.Position + Vector3.UnitY;
-                if (Physics.Linecast(from, from + d * cDetect.fDetectRadius, out var hit, ~cDetect.lmEnemies) && hit.Collider.GameObject == goPlayer)
+                // The line need not reach past the player's own colliders: whatever it meets first is the same.
+                float reach = MathF.Min(cDetect.fDetectRadius, PlayerReach(from));
+                if (Physics.Linecast(from, from + d * reach, out var hit, ~cDetect.lmEnemies) && hit.Collider.GameObject == goPlayer)
                     return true;
             }
         }
         return bIsCartMan;
+    }
+
+    private List<Collider>? playerColliders;
+    private GameObject? playerCollidersOf;
+
+    /// <summary>How far from <paramref name="from"/> the farthest corner of the player's colliders lies (infinity when it has none).</summary>
+    private float PlayerReach(Vector3 from)
+    {
+        if (!ReferenceEquals(playerCollidersOf, goPlayer))
+        {
+            playerCollidersOf = goPlayer;
+            playerColliders = goPlayer!.GetComponents<Collider>();
+        }
+        float reach = 0f;
+        bool any = false;
+        foreach (var c in playerColliders!)
+        {
+            if (c.IsDestroyed) continue;
+            var b = c.Bounds;
+            reach = MathF.Max(reach, Vector3.Distance(from, b.Center) + b.Size.Length() * 0.5f + 0.1f);
+            any = true;
+        }
+        return any ? reach : float.PositiveInfinity;
     }
 
     /// <summary>True when a collider tagged "Player" on <see cref="cDetection.lmTargetLayer"/> overlaps a sphere of that radius around the enemy.</summary>
