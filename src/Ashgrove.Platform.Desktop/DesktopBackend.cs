@@ -27,6 +27,7 @@ public sealed class DesktopBackend : IBackend
     private int appliedVSync = -1;
     private int appliedFps = int.MinValue;
     private bool closeRequested;
+    private World? attached;
 
     /// <summary>Opens the window (throws <see cref="InvalidOperationException"/> when there is no display or no window).</summary>
     public DesktopBackend(DesktopOptions? options = null)
@@ -73,6 +74,22 @@ public sealed class DesktopBackend : IBackend
         get => scene?.MergeStatic ?? true;
         set { if (scene != null) scene.MergeStatic = value; }
     }
+
+    /// <summary>The shadow quality the last frame was drawn with (Off without a flashlight to cast from).</summary>
+    public ShadowQuality LastShadows => scene?.LastShadows ?? ShadowQuality.Off;
+
+    /// <summary>
+    /// Builds the shadowed shaders and the shadow map again from the next frame, trying the player's
+    /// quality afresh (after <see cref="DesktopOptions.ShaderFilter"/> or <see cref="DesktopOptions.MaxShadowMapSize"/> changed).
+    /// </summary>
+    public void ReloadShadows()
+    {
+        scene?.ReloadShadows();
+        attached?.Rendering.ResetQualityFallback();
+    }
+
+    /// <summary>Draw calls of the last frame's shadow map.</summary>
+    public int LastShadowDrawCalls => scene?.ShadowDrawCalls ?? 0;
 
     /// <summary>Draw calls of the last frame's 3D picture.</summary>
     public int LastDrawCalls => scene?.DrawCalls ?? 0;
@@ -121,7 +138,8 @@ public sealed class DesktopBackend : IBackend
         world.Time.VSyncCount = options.VSync ? 1 : 0;
         Action<string> log = world.Logger.Line;
         gpu = new GpuResources(log);
-        scene = new SceneRenderer(gpu, log);
+        scene = new SceneRenderer(gpu, log, options);
+        attached = world;
         post = new PostProcessor(gpu, (shader, reason) => world.Rendering.MarkShaderUnusable(shader, reason));
         overlay = new OverlayRenderer(gpu, log);
         ReportDisplay(world);
@@ -211,11 +229,15 @@ public sealed class DesktopBackend : IBackend
         int h = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
         var camera = r.MainCamera;
+        // The shadow map is drawn first: it has its own frame buffer.
+        if (camera != null && scene != null) scene.Prepare(r, camera);
         bool offscreen = PostProcessor.Needed(r) && post != null;
         if (offscreen) post!.BeginScene(w, h);
         Raylib.ClearBackground(SceneRenderer.ToColor(r.Settings.ClearColour.WithAlpha(1f)));
         if (camera != null && scene != null) scene.Draw(r, camera, w, h);
         if (offscreen) post!.Finish(r);
+
+        // Here the picture is the world after its screen passes, before any interface is drawn.
 
         // The label pass adds its commands to the overlay, which is drawn over everything.
         world.RunGuiPass();

@@ -23,4 +23,16 @@ public sealed class DesktopOptions
 
     /// <summary>Four-sample anti-aliasing of the window's picture (cheap on a graphics card, costly in software).</summary>
     public bool Msaa { get; set; }
+
+    /// <summary>
+    /// Largest shadow map side the renderer may use (0: as large as the device takes). A quality
+    /// that needs more falls back to the next lower one with a log line.
+    /// </summary>
+    public int MaxShadowMapSize { get; set; }
+
+    /// <summary>
+    /// Changes each shader source before it is built (null: none). The window tests break one build
+    /// with it to see the picture fall back to a lower quality instead of going black.
+    /// </summary>
+    public Func<string, string>? ShaderFilter { get; set; }
 }

@@ -25,21 +25,31 @@ public sealed partial class WindowFixture : IDisposable
         SetEnv("DISPLAY", display.Display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", display.Display);
         World = new World(new Ashgrove.Platform.Logging.Logger(), 1);
-        Backend = new DesktopBackend(new DesktopOptions { Width = 320, Height = 180, VSync = false, Resizable = false });
+        Options = new DesktopOptions { Width = 320, Height = 180, VSync = false, Resizable = false };
+        Backend = new DesktopBackend(Options);
         Host = new GameHost(World, Backend);
     }
 
     public World World { get; }
+    public DesktopOptions Options { get; }
     public DesktopBackend Backend { get; }
     public GameHost Host { get; }
 
-    /// <summary>Empties the world and resets the picture settings.</summary>
-    public void Reset()
+    /// <summary>Empties the world and resets the picture settings (and, unless <paramref name="keepDevice"/>, the device's limits).</summary>
+    public void Reset(bool keepDevice = false)
     {
         World.MakeCurrent();
         World.DestroyAllButKept();
         World.Rendering.Settings.CopyFrom(new RenderSettings { AmbientColour = Colour.Black });
+        World.Rendering.Scare = 0f;
+        World.Rendering.Adaptation = 1f;
         Backend.MergeStatic = true;
+        if (!keepDevice && (Options.ShaderFilter != null || Options.MaxShadowMapSize != 0))
+        {
+            Options.ShaderFilter = null;
+            Options.MaxShadowMapSize = 0;
+            Backend.ReloadShadows();
+        }
     }
 
     /// <summary>Runs a frame and returns its picture.</summary>
@@ -60,7 +70,7 @@ public sealed partial class WindowFixture : IDisposable
 }
 
 /// <summary>What the window draws, checked on its pixels against what the rendering model says.</summary>
-public sealed class DrawingTests : IClassFixture<WindowFixture>
+public sealed partial class DrawingTests : IClassFixture<WindowFixture>
 {
     private readonly WindowFixture w;
 

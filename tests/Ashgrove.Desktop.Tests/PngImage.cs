@@ -17,6 +17,9 @@ public sealed class PngImage
         get { int i = (y * Width + x) * 4; return (Rgba[i], Rgba[i + 1], Rgba[i + 2]); }
     }
 
+    /// <summary>A picture made in memory (RGBA rows from the top).</summary>
+    public static PngImage FromRgba(int width, int height, byte[] rgba) => new(width, height, rgba);
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -18,7 +18,8 @@ namespace Ashgrove.Bench.Rendering;
 ///     xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project bench/Ashgrove.Bench -c Release -- render
 ///
 /// Options: --frames N (timed frames per round, default 300), --rounds N (default 3), --objects N (default 300),
-/// --msaa (four-sample anti-aliasing, to see what it costs).
+/// --msaa (four-sample anti-aliasing, to see what it costs), --shadows (a shipped level with the
+/// flashlight's shadows off, low and high instead, see <see cref="ShadowBench"/>).
 /// It prints the average frame time, frames per second and draw calls of each mode and the ratio.
 /// </summary>
 public static class RenderBench
@@ -31,6 +32,7 @@ public static class RenderBench
             Console.Error.WriteLine(problem);
             return 1;
         }
+        if (args.Contains("--shadows")) return ShadowBench.Run(args, frames, rounds);
         var world = new World(new Ashgrove.Platform.Logging.Logger(), 1);
         bool msaa = args.Contains("--msaa");
         var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Msaa = msaa, Title = "Ashgrove render bench" });

@@ -6,7 +6,7 @@ namespace Ashgrove.Game.Shell;
 
 /// <summary>
 /// The desktop settings of the options screen beyond the five classic options: window mode,
-/// resolution, brightness, inverted vertical look, head bob and mouse look. They are stored keys
+/// resolution, brightness, inverted vertical look, head bob, mouse look and the shadow quality. They are stored keys
 /// like the options and survive the saved-game wipe. The player reads <see cref="HeadBob"/> and
 /// <see cref="MouseLook"/> here; the others the shell applies itself.
 /// </summary>
@@ -30,6 +30,9 @@ public static class GameSettings
     /// <summary>Stored flag: "mouse look" captures the pointer, so the view turns without holding a button and taps go through the reticle (off by default).</summary>
     public const string KeyMouseLook = "optMouseLook";
 
+    /// <summary>Stored int: the shadow and film-pass quality, 0 off, 1 low, 2 high (default low).</summary>
+    public const string KeyShadows = "optShadows";
+
     /// <summary>Stored flag: the hint on how to look without mouse look was shown (once ever: the wipe keeps it).</summary>
     public const string KeyLookHintShown = "optLookHintShown";
 
@@ -37,7 +40,7 @@ public static class GameSettings
     public static readonly IReadOnlyList<string> OptionKeys = ["PlayerFOV", "fSensitivity", "RECTICLE", "VSYNC", "fAudioMax"];
 
     /// <summary>The desktop setting keys: every saved-game wipe keeps them too.</summary>
-    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook, KeyLookHintShown];
+    public static readonly IReadOnlyList<string> SettingKeys = [KeyWindowMode, KeyResolution, KeyBrightness, KeyInvertLook, KeyHeadBob, KeyMouseLook, KeyLookHintShown, KeyShadows];
 
     /// <summary>The window sizes the options offer, smallest first (those that fit the display).</summary>
     public static readonly IReadOnlyList<string> StandardResolutions = ["1280x720", "1600x900", "1920x1080", "2560x1440"];
@@ -57,6 +60,12 @@ public static class GameSettings
     /// <summary>The brightness, 0.5..2 (default 1).</summary>
     public static float Brightness => Math.Clamp(Prefs.GetFloat(KeyBrightness, 1f), BrightnessMin, BrightnessMax);
 
+    /// <summary>The shadow and film-pass quality (default low; a stored value out of range counts as low).</summary>
+    public static ShadowQuality Shadows => ShadowsFrom(Prefs.GetInt(KeyShadows, (int)ShadowQuality.Low));
+
+    /// <summary>A stored quality number as a quality (anything but 0, 1 or 2 is low).</summary>
+    public static ShadowQuality ShadowsFrom(int stored) => stored is >= 0 and <= 2 ? (ShadowQuality)stored : ShadowQuality.Low;
+
     /// <summary>Inverted vertical look (default off).</summary>
     public static bool InvertLook => Prefs.GetBool(KeyInvertLook, false);
 
@@ -67,8 +76,8 @@ public static class GameSettings
     public static bool MouseLook => Prefs.GetBool(KeyMouseLook, false);
 
     /// <summary>
-    /// Puts the stored settings into effect in <paramref name="world"/>: brightness, inverted look and
-    /// the key bindings always; the window mode and size only when <paramref name="display"/> is set (the command
+    /// Puts the stored settings into effect in <paramref name="world"/>: brightness, shadow quality,
+    /// inverted look and the key bindings always; the window mode and size only when <paramref name="display"/> is set (the command
     /// line's own --windowed, --fullscreen or --resolution win over the stored ones).
     /// </summary>
     public static void Apply(World world, bool display)
@@ -77,6 +86,7 @@ public static class GameSettings
         var store = world.Store;
         world.Rendering.Settings.Brightness = Math.Clamp(store.GetFloat(KeyBrightness, 1f), BrightnessMin, BrightnessMax);
         world.Input.InvertLook = store.GetInt(KeyInvertLook, 0) == 1;
+        world.Rendering.Settings.Shadows = ShadowsFrom(store.GetInt(KeyShadows, (int)ShadowQuality.Low));
         // The keys the player bound on the controls screen (a bad stored binding keeps the default, with a log line).
         world.Input.Bindings.Load(k => store.HasKey(k) ? store.GetString(k) : null, world.Logger);
         if (!display || (!store.HasKey(KeyWindowMode) && !store.HasKey(KeyResolution))) return;

@@ -298,6 +298,7 @@ public partial class UIMain
         if (togInvertLook != null) togInvertLook.SetIsOnWithoutNotify(GameSettings.InvertLook);
         if (togHeadBob != null) togHeadBob.SetIsOnWithoutNotify(GameSettings.HeadBob);
         if (togMouseLook != null) togMouseLook.SetIsOnWithoutNotify(GameSettings.MouseLook);
+        ShowShadows();
     }
 
     private string CurrentResolution()

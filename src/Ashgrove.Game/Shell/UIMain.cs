@@ -647,7 +647,15 @@ public partial class UIMain : Behaviour
             Log.Line("ChangeLevel ignored: " + problem);
             yield break;
         }
-        // The level is over from here: the pause and journal buttons no longer answer.
+        // The level is over from here: the pause and journal buttons no longer answer. A journal,
+        // note, poster or pause screen open at this moment closes, and time runs again: the fades
+        // below would otherwise creep at the paused rate behind a screen nothing can close.
+        if (bGamePaused)
+        {
+            bGamePaused = false;
+            Time.TimeScale = 1f;
+            ChangeMenuState(eMenuStateEnum.Hud);
+        }
         bGameRunning = false;
         if (!IsPlayable(request.strLevel))
         {

@@ -7,9 +7,10 @@ using GameTexture = Ashgrove.Platform.Rendering.Texture;
 namespace Ashgrove.Platform.Desktop.Rendering;
 
 /// <summary>
-/// The screen passes: when a frame has any (or the brightness setting is not 1), the world is drawn
-/// into an off-screen picture, each pass draws it into the other picture (through its shader, or with
-/// its overlay quad), and the last one lands on the screen through the brightness curve.
+/// The screen passes: when a frame has any (or the brightness setting is not 1, or the level has film
+/// passes at a quality that draws them), the world is drawn into an off-screen picture, each pass
+/// draws it into the other picture (through its shader, or with its overlay quad), and the last one
+/// lands on the screen through the final pass: colour fringe, vignette, grain and the brightness curve.
 /// </summary>
 internal sealed unsafe class PostProcessor : IDisposable
 {
@@ -18,7 +19,8 @@ internal sealed unsafe class PostProcessor : IDisposable
     private readonly GpuResources gpu;
     private readonly Dictionary<string, PassShader> shaders = new(StringComparer.Ordinal);
     private readonly Shader gamma;
-    private readonly int gammaLoc;
+    private readonly int gammaLoc, grainLoc, vignetteLoc, fringeLoc, seedLoc, sizeLoc;
+    private int frame;
     private readonly Texture2D defaultMask;
     private RenderTexture2D a, b;
     private int width, height;
@@ -46,8 +48,15 @@ internal sealed unsafe class PostProcessor : IDisposable
         Add(Shaders.AcidTrip, ShaderSources.AcidTripFragment, Array.Empty<string>(), sink);
         gamma = Raylib.LoadShaderFromMemory(null, ShaderSources.GammaFragment);
         gammaLoc = Raylib.IsShaderValid(gamma) ? Raylib.GetShaderLocation(gamma, "invGamma") : -1;
+        grainLoc = GammaLoc("grain");
+        vignetteLoc = GammaLoc("vignette");
+        fringeLoc = GammaLoc("fringe");
+        seedLoc = GammaLoc("grainSeed");
+        sizeLoc = GammaLoc("screenSize");
         defaultMask = MakeDefaultMask();
     }
+
+    private int GammaLoc(string name) => gammaLoc >= 0 ? Raylib.GetShaderLocation(gamma, name) : -1;
 
     /// <summary>Reports shaders that failed to build, so the passes using them turn off.</summary>
     internal delegate void RenderingSystemSink(string shader, string reason);
@@ -69,7 +78,7 @@ internal sealed unsafe class PostProcessor : IDisposable
     public bool Has(string shader) => shaders.ContainsKey(shader);
 
     /// <summary>True when this frame needs the off-screen picture.</summary>
-    public static bool Needed(RenderingSystem r) => r.FramePasses.Count > 0 || MathF.Abs(r.Settings.Brightness - 1f) > 1e-3f;
+    public static bool Needed(RenderingSystem r) => r.FramePasses.Count > 0 || MathF.Abs(r.Settings.Brightness - 1f) > 1e-3f || r.FilmPassesOn;
 
     /// <summary>Starts drawing the world into the off-screen picture (made or remade at the screen's size).</summary>
     public void BeginScene(int w, int h)
@@ -101,7 +110,35 @@ internal sealed unsafe class PostProcessor : IDisposable
             Raylib.EndTextureMode();
             (src, dst) = (dst, src);
         }
-        CopyPicture(src.Texture, r.Settings.Brightness);
+        FinalPicture(src.Texture, r);
+    }
+
+    /// <summary>The last copy onto the screen: the film passes of the level (unless the quality is the lowest) and the brightness curve.</summary>
+    private void FinalPicture(Texture2D tex, RenderingSystem r)
+    {
+        if (gammaLoc < 0)
+        {
+            DrawPicture(tex);
+            return;
+        }
+        var s = r.Settings;
+        bool film = r.FilmPassesOn;
+        Raylib.BeginShaderMode(gamma);
+        Raylib.SetShaderValue(gamma, gammaLoc, 1f / s.Brightness, ShaderUniformDataType.Float);
+        SetGamma(grainLoc, film ? s.FilmGrain : 0f);
+        SetGamma(vignetteLoc, film ? s.Vignette : 0f);
+        SetGamma(fringeLoc, film ? s.ChromaticFringe * r.Scare : 0f);
+        // A new grain every other frame: at full rate it reads as a shimmer, not as film.
+        frame++;
+        SetGamma(seedLoc, (frame / 2) % 97);
+        if (sizeLoc >= 0) Raylib.SetShaderValue(gamma, sizeLoc, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        DrawPicture(tex);
+        Raylib.EndShaderMode();
+    }
+
+    private void SetGamma(int loc, float v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(gamma, loc, v, ShaderUniformDataType.Float);
     }
 
     private static void DrawPicture(Texture2D tex)
@@ -120,6 +157,10 @@ internal sealed unsafe class PostProcessor : IDisposable
         }
         Raylib.BeginShaderMode(gamma);
         Raylib.SetShaderValue(gamma, gammaLoc, 1f / brightness, ShaderUniformDataType.Float);
+        SetGamma(grainLoc, 0f);
+        SetGamma(vignetteLoc, 0f);
+        SetGamma(fringeLoc, 0f);
+        if (sizeLoc >= 0) Raylib.SetShaderValue(gamma, sizeLoc, new Vector2(width, height), ShaderUniformDataType.Vec2);
         DrawPicture(tex);
         Raylib.EndShaderMode();
     }

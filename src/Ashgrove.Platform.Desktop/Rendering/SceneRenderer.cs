@@ -8,16 +8,22 @@ using GameMaterial = Ashgrove.Platform.Rendering.Material;
 namespace Ashgrove.Platform.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D part of a frame from the main camera: merged static geometry, then every other shown
-/// renderer (skipping what lies outside the view), then the see-through ones from far to near, all
-/// with the surface shader (lights, fog, emission, highlight, fade).
+/// Draws the 3D part of a frame from the main camera: first the flashlight's shadow map (at the
+/// quality the player chose, falling back to a lower one the device can run), then merged static
+/// geometry, every other shown renderer (skipping what lies outside the view), and the see-through
+/// ones from far to near, all with the surface shader (lights, shadows, fog, emission, highlight,
+/// fade, exposure).
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuResources gpu;
     private readonly Action<string> log;
-    private readonly Shader shader;
+    private readonly SurfaceProgram plain;
+    private readonly SurfaceProgram?[] shadowed = new SurfaceProgram?[3];
+    private readonly bool[] shadowedTried = new bool[3];
+    private readonly Shader depthShader;
     private Raylib_cs.Material material;
+    private Raylib_cs.Material depthMaterial;
     private readonly StaticBatcher batcher = new();
     private readonly List<(StaticBatcher.Group Group, StaticBatcher.Chunk Chunk, float Near)> nearChunks = new();
     private readonly List<(MeshRenderer R, float Dist)> transparent = new();
@@ -27,42 +33,77 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] pointColour = new Vector3[ShaderSources.MaxPointLights];
     private readonly float[] pointRange = new float[ShaderSources.MaxPointLights];
     private readonly Func<GameMaterial, bool> isOpaque;
+    private readonly DesktopOptions options;
+    private ShadowMap? shadowMap;
+    private ShadowMap? moonMap;
+    private bool moonThisFrame;
+    private SurfaceProgram prog;
+    private bool shadowsThisFrame;
+    private bool prepared;
+    private ShadowQuality? loggedQuality;
 
-    private readonly int locViewPos, locAmbient, locEmission, locHighlight, locFade, locUnlit, locTiling;
-    private readonly int locPointCount, locPointPos, locPointColour, locPointRange;
-    private readonly int locSpotOn, locSpotPos, locSpotDir, locSpotColour, locSpotRange, locSpotOuter, locSpotInner;
-    private readonly int locDirOn, locDirDir, locDirColour;
-    private readonly int locFogOn, locFogColour, locFogStart, locFogEnd;
-    private readonly int locDissolveOn, locDissolveAmount, locDissolveColour, locGlowThickness, locNoiseTiling, locSymbolOn;
+    // The lights of the current frame.
+    private Light? spot, dir;
 
     // The frustum of the current frame, in the camera's own (game) frame.
     private Vector3 camPos;
     private Quaternion camInvRot;
     private float near, far, tanX, tanY;
 
-    public SceneRenderer(GpuResources gpu, Action<string> log)
+    /// <summary>Shadow map sides and kernel widths of the qualities (Off has none).</summary>
+    internal static int MapSize(ShadowQuality q) => q == ShadowQuality.High ? 2048 : 1024;
+
+    private static int Kernel(ShadowQuality q) => q == ShadowQuality.High ? 4 : 2;
+
+    /// <summary>The moon casts shadows at the highest quality only.</summary>
+    private static bool Moon(ShadowQuality q) => q == ShadowQuality.High;
+
+    /// <summary>Half the side of the ground about the player that the moon's shadows cover, and how deep they reach.</summary>
+    private const float MoonHalfSize = 30f, MoonDepth = 200f;
+
+    /// <param name="gpu">Uploaded meshes and textures.</param>
+    /// <param name="log">Where problems are told.</param>
+    /// <param name="options">The window's options: its shader filter and shadow map limit are read whenever a build is made.</param>
+    public SceneRenderer(GpuResources gpu, Action<string> log, DesktopOptions? options = null)
     {
         this.gpu = gpu;
         this.log = log;
-        shader = Raylib.LoadShaderFromMemory(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment);
-        IsValid = Raylib.IsShaderValid(shader);
+        this.options = options ?? new DesktopOptions();
+        plain = new SurfaceProgram(0, false, Filter(ShaderSources.Surface(0)));
+        IsValid = plain.IsValid;
         if (!IsValid) log("The surface shader did not build; the 3D picture is drawn without lighting");
+        prog = plain;
         material = Raylib.LoadMaterialDefault();
-        if (IsValid) material.Shader = shader;
-        locViewPos = Loc("viewPos"); locAmbient = Loc("ambient"); locEmission = Loc("emission");
-        locHighlight = Loc("highlight"); locFade = Loc("fade"); locUnlit = Loc("unlit"); locTiling = Loc("tiling");
-        locPointCount = Loc("pointCount"); locPointPos = Loc("pointPos"); locPointColour = Loc("pointColor"); locPointRange = Loc("pointRange");
-        locSpotOn = Loc("spotOn"); locSpotPos = Loc("spotPos"); locSpotDir = Loc("spotDir"); locSpotColour = Loc("spotColor");
-        locSpotRange = Loc("spotRange"); locSpotOuter = Loc("spotCosOuter"); locSpotInner = Loc("spotCosInner");
-        locDirOn = Loc("dirOn"); locDirDir = Loc("dirDir"); locDirColour = Loc("dirColor");
-        locFogOn = Loc("fogOn"); locFogColour = Loc("fogColor"); locFogStart = Loc("fogStart"); locFogEnd = Loc("fogEnd");
-        locDissolveOn = Loc("dissolveOn"); locDissolveAmount = Loc("dissolveAmount"); locDissolveColour = Loc("dissolveColor");
-        locGlowThickness = Loc("glowThickness"); locNoiseTiling = Loc("noiseTiling"); locSymbolOn = Loc("symbolOn");
+        if (IsValid) material.Shader = plain.Shader;
+        depthShader = Raylib.LoadShaderFromMemory(ShaderSources.SurfaceVertex, Filter(ShaderSources.DepthFragment));
+        depthMaterial = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(depthShader)) depthMaterial.Shader = depthShader;
         isOpaque = m => !IsTransparent(m);
+    }
+
+    private string Filter(string source) => options.ShaderFilter?.Invoke(source) ?? source;
+
+    /// <summary>Drops the shadowed builds and the shadow map, so that the next frame builds them again.</summary>
+    public void ReloadShadows()
+    {
+        shadowMap?.Dispose();
+        shadowMap = null;
+        moonMap?.Dispose();
+        moonMap = null;
+        for (int i = 0; i < shadowed.Length; i++)
+        {
+            shadowed[i]?.Dispose();
+            shadowed[i] = null;
+            shadowedTried[i] = false;
+        }
+        loggedQuality = null;
     }
 
     /// <summary>True when the surface shader built.</summary>
     public bool IsValid { get; }
+
+    /// <summary>The quality the last frame was drawn with (Off when it had no flashlight to cast from).</summary>
+    public ShadowQuality LastShadows { get; private set; }
 
     /// <summary>Whether static geometry is merged (on unless a benchmark compares).</summary>
     public bool MergeStatic
@@ -70,6 +111,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         get => batcher.Enabled;
         set => batcher.Enabled = value;
     }
+
+    /// <summary>Draw calls made into the shadow map in the last frame.</summary>
+    public int ShadowDrawCalls { get; private set; }
 
     /// <summary>Draw calls made in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -80,11 +124,148 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers drawn through merged meshes.</summary>
     public int MergedRenderers => batcher.BatchedCount;
 
-    private int Loc(string name) => IsValid ? Raylib.GetShaderLocation(shader, name) : -1;
+    /// <summary>
+    /// Gets the frame ready before anything is drawn into the screen's picture: merges static
+    /// geometry, picks the lights and draws the flashlight's shadow map (into its own frame buffer,
+    /// which is why this comes before the screen passes' off-screen picture is begun).
+    /// </summary>
+    public void Prepare(RenderingSystem rendering, GameCamera camera)
+    {
+        prepared = true;
+        batcher.Update(rendering.Renderers, isOpaque);
+        camPos = camera.Transform.Position;
+        PickLights(rendering);
+        shadowsThisFrame = false;
+        ShadowDrawCalls = 0;
+        prog = plain;
+        LastShadows = ShadowQuality.Off;
+        if (!IsValid) return;
+        // Built even while no flashlight shines (the menu), so that a level does not wait for it.
+        var q = UsableQuality(rendering);
+        if (q != loggedQuality)
+        {
+            loggedQuality = q;
+            log(q == ShadowQuality.Off ? "Shadows off" : "Shadows " + q + ": " + MapSize(q) + "x" + MapSize(q) + " shadow map for the flashlight");
+        }
+        moonThisFrame = false;
+        if (q == ShadowQuality.Off || (spot == null && !(Moon(q) && dir != null))) return;
+        prog = shadowed[(int)q]!;
+        LastShadows = q;
+        if (spot != null)
+        {
+            shadowsThisFrame = true;
+            DrawShadowMap();
+        }
+        if (Moon(q) && dir != null)
+        {
+            moonThisFrame = true;
+            DrawMoonMap(camera);
+        }
+    }
+
+    /// <summary>The highest quality up to the one asked for that builds here; each one that fails is reported once.</summary>
+    private ShadowQuality UsableQuality(RenderingSystem rendering)
+    {
+        while (true)
+        {
+            var q = rendering.ShadowsInUse;
+            if (q == ShadowQuality.Off) return q;
+            string? problem = null;
+            if (!Raylib.IsShaderValid(depthShader)) problem = "the shadow map's shader did not build";
+            else if (Program(q) == null) problem = "the shadowed surface shader did not build";
+            else if (shadowMap == null || shadowMap.Size != MapSize(q))
+            {
+                shadowMap?.Dispose();
+                shadowMap = ShadowMap.TryCreate(MapSize(q), options.MaxShadowMapSize, out var reason);
+                if (shadowMap == null) problem = reason;
+            }
+            if (problem == null && Moon(q) && moonMap == null)
+            {
+                moonMap = ShadowMap.TryCreate(MapSize(q), options.MaxShadowMapSize, out var reason);
+                if (moonMap == null) problem = "the moon's " + reason;
+            }
+            if (problem == null) return q;
+            rendering.ReportQualityFallback(q, q - 1, problem);
+        }
+    }
+
+    private SurfaceProgram? Program(ShadowQuality q)
+    {
+        int i = (int)q;
+        if (!shadowedTried[i])
+        {
+            shadowedTried[i] = true;
+            var p = new SurfaceProgram(Kernel(q), Moon(q), Filter(ShaderSources.Surface(Kernel(q), Moon(q))));
+            if (p.IsValid) shadowed[i] = p;
+            else p.Dispose();
+        }
+        return shadowed[i];
+    }
+
+    private void DrawShadowMap()
+    {
+        var map = shadowMap!;
+        var t = spot!.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        float range = spot.Range;
+        // A little wider than the cone, so that its soft edge is covered too.
+        float fov = Math.Min(spot.SpotAngle + 6f, 170f);
+        float cosCone = MathF.Cos(fov * 0.5f * Rotations.Deg2Rad);
+        float sinCone = MathF.Sqrt(Math.Max(0f, 1f - cosCone * cosCone));
+        map.Begin(GlSpace.Point(pos), GlSpace.Point(fwd), GlSpace.Point(t.Up), fov, range);
+        DrawCasters(new CasterVolume(pos, fwd, range, cosCone, sinCone));
+        ShadowMap.End();
+    }
+
+    /// <summary>The moon's depth over the ground about the player, ahead of where the camera looks.</summary>
+    private void DrawMoonMap(GameCamera camera)
+    {
+        var map = moonMap!;
+        var ct = camera.Transform;
+        var ahead = ct.Forward;
+        ahead.Y = 0f;
+        var centre = ct.Position + (ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) * (MoonHalfSize * 0.5f) : Vector3.Zero);
+        var down = Vector3.Normalize(dir!.Transform.Forward);
+        float reach = MoonHalfSize * 1.42f;
+        map.BeginParallel(GlSpace.Point(centre), GlSpace.Point(down), MoonHalfSize, MoonDepth);
+        DrawCasters(new CasterVolume(centre, down, reach));
+        ShadowMap.End();
+    }
+
+    /// <summary>Draws every opaque, shown thing that may cast into the volume, into the shadow map begun.</summary>
+    private void DrawCasters(in CasterVolume volume)
+    {
+        foreach (var g in batcher.Groups)
+        {
+            if (g.Chunks.Count == 0 || IsTransparent(g.Material)) continue;
+            foreach (var c in g.Chunks)
+            {
+                if (!volume.MayHold(c.Centre, c.Radius)) continue;
+                Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
+                ShadowDrawCalls++;
+            }
+        }
+        foreach (var r in renderers)
+        {
+            if (!r.IsShown || batcher.IsBatched(r)) continue;
+            var mat = r.Material;
+            if (mat != null && (IsTransparent(mat) || mat.Shader == Shaders.Unlit)) continue;
+            var (lo, hi) = r.Bounds;
+            if (!volume.MayHold((lo + hi) * 0.5f, (hi - lo).Length() * 0.5f)) continue;
+            if (gpu.Mesh(r.Mesh!) is not { } m) continue;
+            Raylib.DrawMesh(m, depthMaterial, GlSpace.ToLibrary(r.LocalToWorld));
+            ShadowDrawCalls++;
+        }
+    }
+
+    private IReadOnlyList<MeshRenderer> renderers = Array.Empty<MeshRenderer>();
 
     /// <summary>Draws the world from <paramref name="camera"/> into the current target (which the caller has cleared).</summary>
     public void Draw(RenderingSystem rendering, GameCamera camera, int width, int height)
     {
+        if (!prepared) Prepare(rendering, camera);
+        prepared = false;
         DrawCalls = 0;
         var t = camera.Transform;
         camPos = t.Position;
@@ -94,8 +275,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         far = camera.FarClip;
         tanY = MathF.Tan(camera.FieldOfView * 0.5f * Rotations.Deg2Rad);
         tanX = tanY * width / Math.Max(1, height);
-
-        batcher.Update(rendering.Renderers, isOpaque);
+        if (IsValid) material.Shader = prog.Shader;
+        material.Maps[(int)MaterialMapIndex.Roughness].Texture = shadowsThisFrame ? shadowMap!.Texture : WhiteTexture;
+        material.Maps[(int)MaterialMapIndex.Occlusion].Texture = moonThisFrame ? moonMap!.Texture : WhiteTexture;
 
         var cam3 = new Camera3D
         {
@@ -193,12 +375,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = (albedo != null ? gpu.TextureWithinBudget(albedo) : null) ?? WhiteTexture;
         if (!IsValid) return true;
         var e = m.Emission;
-        SetVec3(locEmission, new Vector3(e.R, e.G, e.B));
-        SetFloat(locHighlight, Math.Clamp(m.GetFloat("_Highlighted"), 0f, 4f));
-        SetFloat(locFade, fade);
-        SetInt(locUnlit, m.Shader == Shaders.Unlit ? 1 : 0);
+        prog.SetVec3(prog.Emission, new Vector3(e.R, e.G, e.B));
+        prog.SetFloat(prog.Highlight, Math.Clamp(m.GetFloat("_Highlighted"), 0f, 4f));
+        prog.SetFloat(prog.Fade, fade);
+        prog.SetInt(prog.Unlit, m.Shader == Shaders.Unlit ? 1 : 0);
         var tiling = m.Tiling;
-        Raylib.SetShaderValue(shader, locTiling, tiling, ShaderUniformDataType.Vec2);
+        prog.SetVec2(prog.Tiling, tiling);
         SetDissolveAndSymbol(m);
         return true;
     }
@@ -207,23 +389,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetDissolveAndSymbol(GameMaterial m)
     {
         bool dissolve = m.Shader == Shaders.Dissolve;
-        SetInt(locDissolveOn, dissolve ? 1 : 0);
+        prog.SetInt(prog.DissolveOn, dissolve ? 1 : 0);
         var noise = dissolve ? m.GetTexture("_Noise") : null;
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = (noise != null ? gpu.TextureWithinBudget(noise) : null) ?? WhiteTexture;
         if (dissolve)
         {
             float amount = m.HasProperty("_DissolveAmount") ? m.GetFloat("_DissolveAmount") : 1f;
-            SetFloat(locDissolveAmount, Math.Clamp(amount, 0f, 1f));
-            SetVec3(locDissolveColour, Rgb(m.GetColour("_DissolveColor")));
-            SetFloat(locGlowThickness, Math.Max(0f, m.GetFloat("_GlowThickness")));
+            prog.SetFloat(prog.DissolveAmount, Math.Clamp(amount, 0f, 1f));
+            prog.SetVec3(prog.DissolveColour, Rgb(m.GetColour("_DissolveColor")));
+            prog.SetFloat(prog.GlowThickness, Math.Max(0f, m.GetFloat("_GlowThickness")));
             float tx = m.GetFloat("_NoiseTilingX"), ty = m.GetFloat("_NoiseTilingY");
-            Raylib.SetShaderValue(shader, locNoiseTiling, new Vector2(tx > 0f ? tx : 1f, ty > 0f ? ty : 1f), ShaderUniformDataType.Vec2);
+            prog.SetVec2(prog.NoiseTiling, new Vector2(tx > 0f ? tx : 1f, ty > 0f ? ty : 1f));
         }
         var symbol = m.GetTexture("_SymbolTex");
         bool showSymbol = symbol != null && (!m.Ints.ContainsKey("_UseSymbol") || m.GetInt("_UseSymbol") != 0);
         // A symbol whose picture waits for its upload is left off for that frame.
         var symbolGpu = showSymbol ? gpu.TextureWithinBudget(symbol!) : null;
-        SetInt(locSymbolOn, symbolGpu != null ? 1 : 0);
+        prog.SetInt(prog.SymbolOn, symbolGpu != null ? 1 : 0);
         material.Maps[(int)MaterialMapIndex.Normal].Texture = symbolGpu ?? WhiteTexture;
     }
 
@@ -232,31 +414,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = WhiteTexture;
         if (!IsValid) return;
-        SetVec3(locEmission, Vector3.Zero);
-        SetFloat(locHighlight, 0f);
-        SetFloat(locFade, 1f);
-        SetInt(locUnlit, 0);
-        Raylib.SetShaderValue(shader, locTiling, Vector2.One, ShaderUniformDataType.Vec2);
-        SetInt(locDissolveOn, 0);
-        SetInt(locSymbolOn, 0);
+        prog.SetVec3(prog.Emission, Vector3.Zero);
+        prog.SetFloat(prog.Highlight, 0f);
+        prog.SetFloat(prog.Fade, 1f);
+        prog.SetInt(prog.Unlit, 0);
+        prog.SetVec2(prog.Tiling, Vector2.One);
+        prog.SetInt(prog.DissolveOn, 0);
+        prog.SetInt(prog.SymbolOn, 0);
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = WhiteTexture;
         material.Maps[(int)MaterialMapIndex.Normal].Texture = WhiteTexture;
     }
 
     private static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    private void SetFrameUniforms(RenderingSystem rendering)
+    /// <summary>The frame's lights: the spot nearest the eye (the flashlight), the first directional light, and the point lights nearest the view.</summary>
+    private void PickLights(RenderingSystem rendering)
     {
-        if (!IsValid) return;
-        var s = rendering.Settings;
-        SetVec3(locViewPos, GlSpace.Point(camPos));
-        SetVec3(locAmbient, Rgb(s.AmbientColour));
-        SetInt(locFogOn, s.FogEnabled ? 1 : 0);
-        SetVec3(locFogColour, Rgb(s.FogColour));
-        SetFloat(locFogStart, s.FogStart);
-        SetFloat(locFogEnd, s.FogEnd);
-
-        Light? spot = null, dir = null;
+        renderers = rendering.Renderers;
+        spot = null;
+        dir = null;
         float spotDist = float.MaxValue;
         pointCandidates.Clear();
         foreach (var l in rendering.Lights)
@@ -280,6 +456,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         pointCandidates.Sort(static (a, b) => a.Score.CompareTo(b.Score));
+    }
+
+    private void SetFrameUniforms(RenderingSystem rendering)
+    {
+        if (!IsValid) return;
+        var s = rendering.Settings;
+        prog.SetVec3(prog.ViewPos, GlSpace.Point(camPos));
+        prog.SetVec3(prog.Ambient, Rgb(s.AmbientColour));
+        prog.SetInt(prog.FogOn, s.FogEnabled ? 1 : 0);
+        prog.SetVec3(prog.FogColour, Rgb(s.FogColour));
+        prog.SetFloat(prog.FogStart, s.FogStart);
+        prog.SetFloat(prog.FogEnd, s.FogEnd);
+        prog.SetFloat(prog.Exposure, rendering.FrameExposure);
+        prog.SetFloat(prog.BeamDust, s.BeamDust);
+        if (shadowsThisFrame)
+        {
+            var map = shadowMap!;
+            prog.SetMatrix(prog.LightVP, map.ViewProjection);
+            prog.SetFloat(prog.ShadowSize, map.Size);
+            prog.SetFloat(prog.ShadowTexel, map.TexelAtUnit);
+            prog.SetFloat(prog.ShadowNear, ShadowMap.Near);
+            prog.SetFloat(prog.ShadowFar, map.Far);
+        }
+        if (prog.MoonShadow)
+        {
+            // Without a moon this frame the map is never looked at (no directional light), but stays bound.
+            var moon = moonThisFrame ? moonMap! : null;
+            if (moon != null) prog.SetMatrix(prog.MoonVP, moon.ViewProjection);
+            prog.SetFloat(prog.MoonSize, moon?.Size ?? 1);
+            prog.SetFloat(prog.MoonTexel, moon?.TexelAtUnit ?? 1f);
+            prog.SetFloat(prog.MoonDepth, MoonDepth);
+        }
         int n = Math.Min(pointCandidates.Count, ShaderSources.MaxPointLights);
         for (int i = 0; i < n; i++)
         {
@@ -288,29 +496,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointColour[i] = Rgb(l.Colour) * l.Intensity;
             pointRange[i] = l.Range;
         }
-        SetInt(locPointCount, n);
+        prog.SetInt(prog.PointCount, n);
         if (n > 0)
         {
-            Raylib.SetShaderValueV(shader, locPointPos, pointPos, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(shader, locPointColour, pointColour, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(shader, locPointRange, pointRange, ShaderUniformDataType.Float, n);
+            Raylib.SetShaderValueV(prog.Shader, prog.PointPos, pointPos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(prog.Shader, prog.PointColour, pointColour, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(prog.Shader, prog.PointRange, pointRange, ShaderUniformDataType.Float, n);
         }
-        SetInt(locSpotOn, spot != null ? 1 : 0);
+        prog.SetInt(prog.SpotOn, spot != null ? 1 : 0);
         if (spot != null)
         {
-            SetVec3(locSpotPos, GlSpace.Point(spot.Transform.Position));
-            SetVec3(locSpotDir, GlSpace.Point(spot.Transform.Forward));
-            SetVec3(locSpotColour, Rgb(spot.Colour) * spot.Intensity);
-            SetFloat(locSpotRange, spot.Range);
+            prog.SetVec3(prog.SpotPos, GlSpace.Point(spot.Transform.Position));
+            prog.SetVec3(prog.SpotDir, GlSpace.Point(spot.Transform.Forward));
+            prog.SetVec3(prog.SpotColour, Rgb(spot.Colour) * spot.Intensity);
+            prog.SetFloat(prog.SpotRange, spot.Range);
             float half = spot.SpotAngle * 0.5f * Rotations.Deg2Rad;
-            SetFloat(locSpotOuter, MathF.Cos(half));
-            SetFloat(locSpotInner, MathF.Cos(half * 0.7f));
+            prog.SetFloat(prog.SpotOuter, MathF.Cos(half));
+            prog.SetFloat(prog.SpotInner, MathF.Cos(half * 0.45f));
         }
-        SetInt(locDirOn, dir != null ? 1 : 0);
+        prog.SetInt(prog.DirOn, dir != null ? 1 : 0);
         if (dir != null)
         {
-            SetVec3(locDirDir, GlSpace.Point(dir.Transform.Forward));
-            SetVec3(locDirColour, Rgb(dir.Colour) * dir.Intensity);
+            prog.SetVec3(prog.DirDir, GlSpace.Point(dir.Transform.Forward));
+            prog.SetVec3(prog.DirColour, Rgb(dir.Colour) * dir.Intensity);
         }
     }
 
@@ -327,9 +535,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float); }
-    private void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Int); }
-    private void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3); }
 
     private static Vector3 Rgb(Colour c) => new(c.R, c.G, c.B);
 
@@ -342,7 +547,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batcher.Dispose();
-        if (IsValid) Raylib.UnloadShader(shader);
-        // The default material's maps are freed by the library with the window; the shader is ours.
+        shadowMap?.Dispose();
+        moonMap?.Dispose();
+        plain.Dispose();
+        foreach (var p in shadowed) p?.Dispose();
+        if (Raylib.IsShaderValid(depthShader)) Raylib.UnloadShader(depthShader);
+        // The default materials' maps are freed by the library with the window; the shaders are ours.
+    }
+}
+
+/// <summary>
+/// Where a light's shadow casters can be (game frame): a spot light's cone out to its range, or the
+/// column of a directional light over a stretch of ground.
+/// </summary>
+internal readonly struct CasterVolume
+{
+    private readonly Vector3 origin, axis;
+    private readonly float range, cosHalf, sinHalf;
+    private readonly bool column;
+
+    /// <summary>A cone from <paramref name="apex"/> along <paramref name="axis"/>, out to <paramref name="range"/>, of half-angle cos/sin.</summary>
+    public CasterVolume(Vector3 apex, Vector3 axis, float range, float cosHalf, float sinHalf)
+    {
+        origin = apex;
+        this.axis = axis;
+        this.range = range;
+        this.cosHalf = cosHalf;
+        this.sinHalf = sinHalf;
+        column = false;
+    }
+
+    /// <summary>A column along <paramref name="axis"/> through <paramref name="centre"/>, <paramref name="reach"/> wide either side.</summary>
+    public CasterVolume(Vector3 centre, Vector3 axis, float reach)
+    {
+        origin = centre;
+        this.axis = axis;
+        range = reach;
+        cosHalf = sinHalf = 0f;
+        column = true;
+    }
+
+    /// <summary>False only when a sphere lies wholly outside.</summary>
+    public bool MayHold(Vector3 centre, float radius)
+    {
+        var d = centre - origin;
+        float along = Vector3.Dot(d, axis);
+        if (column) return (d - axis * along).Length() <= range + radius;
+        if (along < -radius || along > range + radius) return false;
+        float dist2 = d.LengthSquared();
+        if (dist2 <= radius * radius) return true;
+        // Distance from the sphere's centre to the cone's surface, measured across the axis.
+        float across = MathF.Sqrt(Math.Max(0f, dist2 - along * along));
+        return across * cosHalf - along * sinHalf <= radius;
     }
 }

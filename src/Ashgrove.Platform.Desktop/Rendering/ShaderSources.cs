@@ -41,6 +41,7 @@ internal static class ShaderSources
     /// </summary>
     public const string SurfaceFragment = """
         #version 330
+        //DEFINES
         in vec3 fragPos;
         in vec2 fragUv;
         in vec2 fragUv0;
@@ -79,7 +80,93 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
+        uniform float exposure;
+        uniform float beamDust;
         out vec4 finalColor;
+
+        #ifdef SHADOW_KERNEL
+        // The flashlight's shadow map (depth seen from the light), looked up in the light's frame.
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowSize;
+        uniform float shadowTexel;
+        uniform float shadowNear;
+        uniform float shadowFar;
+
+        float occluderDistance(ivec2 t)
+        {
+            float z = texelFetch(shadowMap, t, 0).r * 2.0 - 1.0;
+            return 2.0 * shadowNear * shadowFar / (shadowFar + shadowNear - z * (shadowFar - shadowNear));
+        }
+
+        // 1 where the light reaches the surface, 0 in shadow, soft over a few texels of the map.
+        float spotShadow(vec3 n, vec3 l)
+        {
+            float ndl = max(dot(n, l), 0.0);
+            vec4 probe = lightVP * vec4(fragPos, 1.0);
+            if (probe.w <= shadowNear) return 1.0;
+            // Push the probe off the surface by about a texel, more on surfaces the light grazes.
+            float texelAt = probe.w * shadowTexel;
+            vec4 p = lightVP * vec4(fragPos + n * texelAt * (1.0 + 1.5 * (1.0 - ndl)), 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float here = p.w - texelAt * 1.5 - 0.01;
+            vec2 st = c.xy * shadowSize - 0.5;
+            vec2 f = fract(st);
+            ivec2 b = ivec2(floor(st));
+            int last = int(shadowSize) - 1;
+            float lit = 0.0;
+            float total = 0.0;
+            // A tent of SHADOW_KERNEL x SHADOW_KERNEL texels, weighted by distance to the sample point.
+            for (int y = 0; y < SHADOW_KERNEL; y++)
+            {
+                for (int x = 0; x < SHADOW_KERNEL; x++)
+                {
+                    ivec2 o = ivec2(x, y) - ivec2(SHADOW_KERNEL / 2 - 1);
+                    ivec2 t = clamp(b + o, ivec2(0), ivec2(last));
+                    vec2 d = abs(vec2(o) - f);
+                    float w = max(float(SHADOW_KERNEL) * 0.5 - d.x, 0.0) * max(float(SHADOW_KERNEL) * 0.5 - d.y, 0.0);
+                    lit += w * (occluderDistance(t) >= here ? 1.0 : 0.0);
+                    total += w;
+                }
+            }
+            return lit / max(total, 0.0001);
+        }
+        #endif
+
+        #ifdef MOON_SHADOW
+        // The moon's shadow map: depth along the moon's light over the ground about the player.
+        uniform sampler2D moonMap;
+        uniform mat4 moonVP;
+        uniform float moonSize;
+        uniform float moonTexel;
+        uniform float moonDepth;
+
+        float moonShadow(vec3 n, vec3 l)
+        {
+            float ndl = max(dot(n, l), 0.0);
+            vec4 p = moonVP * vec4(fragPos + n * moonTexel * (1.0 + 1.5 * (1.0 - ndl)), 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float here = c.z - (moonTexel * 1.5 + 0.02) / moonDepth;
+            vec2 st = c.xy * moonSize - 0.5;
+            vec2 f = fract(st);
+            ivec2 b = ivec2(floor(st));
+            int last = int(moonSize) - 1;
+            float s00 = texelFetch(moonMap, clamp(b, ivec2(0), ivec2(last)), 0).r >= here ? 1.0 : 0.0;
+            float s10 = texelFetch(moonMap, clamp(b + ivec2(1, 0), ivec2(0), ivec2(last)), 0).r >= here ? 1.0 : 0.0;
+            float s01 = texelFetch(moonMap, clamp(b + ivec2(0, 1), ivec2(0), ivec2(last)), 0).r >= here ? 1.0 : 0.0;
+            float s11 = texelFetch(moonMap, clamp(b + ivec2(1, 1), ivec2(0), ivec2(last)), 0).r >= here ? 1.0 : 0.0;
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        }
+        #endif
+
+        // Highlights roll off towards white instead of burning flat: values up to 0.6 stay as lit.
+        vec3 toneMap(vec3 c)
+        {
+            vec3 t = max(c - vec3(0.6), vec3(0.0)) / 0.4;
+            return min(c, vec3(0.6)) + 0.4 * t / (vec3(1.0) + t);
+        }
 
         // Bright near the light, smoothly down to nothing at its range.
         float falloff(float d, float range)
@@ -144,10 +231,30 @@ internal static class ShaderSources
                     vec3 l = d / max(dist, 0.0001);
                     float cone = smoothstep(spotCosOuter, spotCosInner, dot(-l, spotDir));
                     float a = falloff(dist, spotRange) * cone;
+                    #ifdef SHADOW_KERNEL
+                    if (a > 0.0 && dot(n, l) > 0.0) a *= spotShadow(n, l);
+                    #endif
                     if (a > 0.0) colour += shade(n, v, l, spotColor * a, albedo);
+                    // Dust in the beam between the eye and this surface: faint, stronger along the
+                    // beam's core, and only as far as the light reaches.
+                    if (beamDust > 0.0)
+                    {
+                        float core = smoothstep(spotCosOuter, spotCosInner, dot(-v, spotDir));
+                        float reach = min(viewDist, spotRange);
+                        colour += spotColor * (beamDust * 0.035 * core * (1.0 - exp(-reach * 0.3)) * (1.0 - 0.5 * reach / max(spotRange, 0.001)));
+                    }
                 }
-                if (dirOn != 0) colour += shade(n, v, -dirDir, dirColor, albedo);
+                if (dirOn != 0)
+                {
+                    vec3 moon = shade(n, v, -dirDir, dirColor, albedo);
+                    #ifdef MOON_SHADOW
+                    if (dot(n, -dirDir) > 0.0) moon *= moonShadow(n, -dirDir);
+                    #endif
+                    colour += moon;
+                }
             }
+            // The light a surface reflects takes the exposure and rolls off; what glows by itself keeps its colour.
+            if (unlit == 0) colour = toneMap(colour * exposure);
             colour += emission + rim;
             if (symbolOn != 0)
             {
@@ -168,6 +275,19 @@ internal static class ShaderSources
             finalColor = vec4(colour, alpha);
         }
         """;
+
+    /// <summary>Fragment stage of the shadow map's pass: only depth is written.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>The surface fragment stage with its optional parts switched on (a shadow kernel of that width, or none; the moon's shadow).</summary>
+    public static string Surface(int shadowKernel, bool moonShadow = false)
+        => SurfaceFragment.Replace("//DEFINES",
+            (shadowKernel > 0 ? "#define SHADOW_KERNEL " + shadowKernel.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")
+            + (moonShadow ? "\n#define MOON_SHADOW" : ""), StringComparison.Ordinal);
 
     // The screen passes use the library's default vertex stage (fragTexCoord, fragColor, texture0).
     // The mask is looked up in screen space so that it stays upright whichever way the picture is stored.
@@ -266,18 +386,45 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The brightness setting on the final picture.</summary>
+    /// <summary>
+    /// The final picture: the colour fringe of a scare (red and blue pulled apart towards the edges),
+    /// the vignette, film grain, then the brightness setting. Strengths of 0 skip their parts.
+    /// </summary>
     public const string GammaFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform float invGamma;
+        uniform float grain;
+        uniform float vignette;
+        uniform float fringe;
+        uniform float grainSeed;
+        uniform vec2 screenSize;
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
-            finalColor = vec4(pow(max(c.rgb, vec3(0.0)), vec3(invGamma)), 1.0);
+            vec2 uv = fragTexCoord;
+            vec3 c;
+            vec2 fromCentre = vec2(gl_FragCoord.x / screenSize.x, gl_FragCoord.y / screenSize.y) - 0.5;
+            if (fringe > 0.0)
+            {
+                vec2 shift = (uv - 0.5) * fringe * 0.014;
+                c = vec3(texture(texture0, uv + shift).r, texture(texture0, uv).g, texture(texture0, uv - shift).b);
+            }
+            else c = texture(texture0, uv).rgb;
+            if (vignette > 0.0)
+            {
+                float r = length(fromCentre * vec2(screenSize.x / screenSize.y, 1.0)) / 0.9;
+                c *= 1.0 - vignette * 0.85 * smoothstep(0.25, 1.05, r);
+            }
+            if (grain > 0.0)
+            {
+                float g = hash(floor(gl_FragCoord.xy) + vec2(grainSeed * 131.0, grainSeed * 71.0)) - 0.5;
+                c += vec3(g * grain * 0.09 * (1.0 - 0.6 * dot(c, vec3(0.333))));
+            }
+            finalColor = vec4(pow(max(c, vec3(0.0)), vec3(invGamma)), 1.0);
         }
         """;
 }

@@ -310,7 +310,7 @@ public sealed class SceneManager : WorldSystem
         SceneLoaded?.Invoke(op.SceneName);
     }
 
-    /// <summary>The scene's picture settings: fog (colour, start, end), ambient and clear colour; what it leaves out takes the defaults.</summary>
+    /// <summary>The scene's picture settings: fog (colour, start, end), ambient and clear colour, exposure, film passes and beam dust; what it leaves out takes the defaults.</summary>
     private void ApplySettings(SceneSettings s)
     {
         var r = World.Rendering.Settings;
@@ -321,6 +321,32 @@ public sealed class SceneManager : WorldSystem
         r.FogEnd = s.GetFloat("fog.end", defaults.FogEnd);
         r.AmbientColour = s.GetColour("ambient", defaults.AmbientColour);
         r.ClearColour = s.GetColour("clear", s.Has("fog") ? r.FogColour : defaults.ClearColour);
+        // The level's exposure and film passes (the player's brightness and quality stay as they are).
+        r.Exposure = Strength(s, "exposure", defaults.Exposure, 0.1f, 8f);
+        r.FilmGrain = Strength(s, "film.grain", defaults.FilmGrain, 0f, 1f);
+        r.Vignette = Strength(s, "film.vignette", defaults.Vignette, 0f, 1f);
+        r.ChromaticFringe = Strength(s, "film.fringe", defaults.ChromaticFringe, 0f, 1f);
+        r.BeamDust = Strength(s, "beamDust", defaults.BeamDust, 0f, 1f);
+    }
+
+    /// <summary>A picture strength from the settings; one that is no number, or out of its range, is told and drawn at the default or the nearest end.</summary>
+    private float Strength(SceneSettings s, string key, float fallback, float min, float max)
+    {
+        var v = s.Get(key);
+        if (v == null) return fallback;
+        string where = "Scene '" + ActiveSceneName + "' settings: " + key + " ";
+        if (!v.TryFloat(out var f))
+        {
+            World.Logger.Line(where + "'" + v + "' is not a number; it is drawn at " + fallback.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return fallback;
+        }
+        if (f < min || f > max)
+        {
+            float c = Math.Clamp(f, min, max);
+            World.Logger.Line(where + v.Text + " is beyond " + min.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".." + max.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; it is drawn at " + c.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return c;
+        }
+        return f;
     }
 
     /// <summary>

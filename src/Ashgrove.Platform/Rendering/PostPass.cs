@@ -34,11 +34,17 @@ public abstract class PostPass : Behaviour
     public Material? PassMaterial { get; set; }
 
     /// <summary>True when the pass changes the picture this frame.</summary>
-    public bool ShouldDraw => IsActiveAndEnabled && Kind switch
+    public bool ShouldDraw => IsActiveAndEnabled && ChangesPicture && Kind switch
     {
         PostPassKind.Overlay => OverlayColour.A != 0f,
         _ => PassMaterial != null && Shaders.IsScreenShader(PassMaterial.Shader),
     };
+
+    /// <summary>
+    /// False when the pass, as set this frame, would hand the picture on unchanged, so that it is not
+    /// drawn at all (a full-screen pass costs as much as the picture itself on a slow device).
+    /// </summary>
+    protected virtual bool ChangesPicture => true;
 
     /// <summary>
     /// Checks the pass material's shader: when it is missing or not supported, logs a line naming the
@@ -125,6 +131,9 @@ public class ScreenMaskPass : PostPass
 
     /// <summary>The pass material, made on first use.</summary>
     public Material Material => PassMaterial ??= new Material("ScreenMask", shaderName);
+
+    /// <summary>At value 0 both transitions leave the picture as it is: nothing to draw.</summary>
+    protected override bool ChangesPicture => MaskValue > 0f;
 
     private protected override void ResetRuntimeState()
     {

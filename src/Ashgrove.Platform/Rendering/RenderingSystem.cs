@@ -119,6 +119,65 @@ public sealed class RenderingSystem : WorldSystem
         return r;
     }
 
+    private ShadowQuality? shadowCeiling;
+    private float scare;
+    private float adaptation = 1f;
+
+    /// <summary>
+    /// The quality the picture is drawn with: the player's <see cref="RenderSettings.Shadows"/>, or
+    /// less when the back end found that it cannot run it here (see <see cref="ReportQualityFallback"/>).
+    /// </summary>
+    public ShadowQuality ShadowsInUse
+    {
+        get
+        {
+            var wanted = Settings.Shadows;
+            return shadowCeiling is { } c && c < wanted ? c : wanted;
+        }
+    }
+
+    /// <summary>True when the film passes (grain, vignette, fringe) are drawn: not at the lowest quality.</summary>
+    public bool FilmPassesOn => ShadowsInUse != ShadowQuality.Off && Settings.HasFilmPasses;
+
+    /// <summary>
+    /// A back end reports that it cannot run <paramref name="failed"/> (a shader that did not build,
+    /// a shadow map the device cannot hold): from now on the picture uses at most
+    /// <paramref name="fallback"/>, and the log says so once per step.
+    /// </summary>
+    public void ReportQualityFallback(ShadowQuality failed, ShadowQuality fallback, string reason)
+    {
+        if (fallback >= failed) fallback = failed == ShadowQuality.Off ? ShadowQuality.Off : failed - 1;
+        if (shadowCeiling is { } c && c <= fallback) return;
+        shadowCeiling = fallback;
+        World.Logger.Line("Quality '" + failed + "' cannot run here: " + reason + "; the picture falls back to '" + fallback + "'");
+    }
+
+    /// <summary>Lets every quality be tried again (a back end that rebuilt its shaders for a changed device).</summary>
+    public void ResetQualityFallback() => shadowCeiling = null;
+
+    /// <summary>
+    /// How frightened the picture looks, 0 (calm) to 1: the level's <see cref="RenderSettings.ChromaticFringe"/>
+    /// is drawn in proportion. The game raises it on a scare and lowers it again.
+    /// </summary>
+    public float Scare
+    {
+        get => scare;
+        set { if (float.IsFinite(value)) scare = Math.Clamp(value, 0f, 1f); }
+    }
+
+    /// <summary>
+    /// The eye's adaptation on top of the level's exposure, 0.2 to 1.5 (1: none): the game lowers it
+    /// while the flashlight lights something close, so a near wall is bright, not burnt white.
+    /// </summary>
+    public float Adaptation
+    {
+        get => adaptation;
+        set { if (float.IsFinite(value)) adaptation = Math.Clamp(value, 0.2f, 1.5f); }
+    }
+
+    /// <summary>The exposure the picture is drawn with this frame: the level's times the eye's adaptation.</summary>
+    public float FrameExposure => Settings.Exposure * adaptation;
+
     /// <summary>True unless a back end reported that it cannot draw the shader.</summary>
     public bool IsShaderUsable(string shader) => !unusableShaders.Contains(shader);
 

@@ -132,4 +132,83 @@ public class FlashlightTests
         Assert.Equal(Vector3.Zero, player.transFlashlight.LocalPosition);
         Assert.NotNull(flash);
     }
+
+    [Fact]
+    public void BeamOnANearWall_LowersTheExposure_AndItComesBackWhenTheWallIsGoneOrTheLightIsOff()
+    {
+        var (rig, player, flash) = Scene();
+        using var _ = rig;
+        var rendering = rig.World.Rendering;
+        rig.Host.Step(30);
+        Assert.Equal(1f, rendering.Adaptation, 2);
+
+        // A wall a hand in front of the eye: the eye adapts down within a second.
+        var eye = flash.Transform.Position;
+        var wall = rig.Block("Wall", new Vector3(eye.X, 4f, eye.Z + 0.45f), new Vector3(6f, 4f, 0.1f));
+        rig.Host.Step(60);
+        Assert.InRange(rendering.Adaptation, flash.fAdaptMin, flash.fAdaptMin + 0.15f);
+
+        // A trigger volume is no wall.
+        rig.World.DestroyImmediate(wall.GameObject);
+        var volume = rig.Volume<BoxCollider>("Zone", eye + new Vector3(0, 0, 0.6f), new Vector3(3f, 3f, 0.2f));
+        volume.IsTrigger = true;
+        rig.Host.Step(60);
+        Assert.Equal(1f, rendering.Adaptation, 2);
+
+        rig.Block("Wall2", new Vector3(eye.X, 4f, eye.Z + 0.45f), new Vector3(6f, 4f, 0.1f));
+        rig.Host.Step(60);
+        Assert.True(rendering.Adaptation < 0.7f);
+        player.GameObject.BroadcastMessage("OnFlashLightChange", eFlashLightStateEnum.OFF);
+        rig.Host.Step(60);
+        Assert.Equal(1f, rendering.Adaptation, 2);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 5f, 0.45f)]
+    [InlineData(1.2f, 5f, 0.45f)]
+    [InlineData(4f, 5f, 1f)]
+    [InlineData(50f, 5f, 1f)]
+    [InlineData(float.PositiveInfinity, 5f, 1f)]
+    [InlineData(float.NaN, 5f, 1f)]
+    [InlineData(0.3f, 1f, 1f)]     // a weak light burns nothing white: no need to adapt
+    [InlineData(0.3f, 0f, 1f)]
+    public void Adaptation_IsLowestForABrightNearSurface_AndNoneFarOrDim(float distance, float intensity, float expected)
+    {
+        var (rig, _, flash) = Scene();
+        using var __ = rig;
+        flash.fONIntensity = intensity;
+        Assert.Equal(expected, flash.AdaptationFor(distance), 3);
+    }
+
+    [Fact]
+    public void Adaptation_EasesBackToNone_AsTheSurfaceGetsFarther()
+    {
+        var (rig, _, flash) = Scene();
+        using var __ = rig;
+        float last = 0f;
+        for (float d = 0.2f; d < 4.5f; d += 0.1f)
+        {
+            float a = flash.AdaptationFor(d);
+            Assert.True(a >= last - 1e-4f, "the exposure never drops as the wall goes away: " + a + " at " + d);
+            last = a;
+        }
+        Assert.InRange(flash.AdaptationFor(2.8f), 0.5f, 0.9f);
+    }
+
+    [Fact]
+    public void EnemyNear_ScaresThePicture_AtOnce_AndTheScarePassesSlowlyWhenItLeaves()
+    {
+        var (rig, player, _) = Scene();
+        using var __ = rig;
+        var rendering = rig.World.Rendering;
+        Assert.Equal(0f, rendering.Scare);
+        var enemy = Enemy(rig, player.Transform.Position + new Vector3(0, 1, 6));
+        rig.Host.Step(30);
+        Assert.Equal(1f, rendering.Scare);
+        enemy.Transform.Position += new Vector3(0, 0, 40);
+        rig.Host.Step(30);
+        Assert.InRange(rendering.Scare, 0.5f, 0.95f);
+        rig.Host.Step(200);
+        Assert.Equal(0f, rendering.Scare);
+    }
 }

@@ -58,6 +58,24 @@ public class LevelFlowTests
         Assert.Equal("test_level", g.StoredString("LastLoadedLevel"));
     }
 
+    [Theory]
+    [InlineData("OnBtnJournal", eMenuStateEnum.Journal)]
+    [InlineData("OnBtnPause", eMenuStateEnum.Pause)]
+    public void ChangeLevel_WhileTheJournalOrPauseIsOpen_ClosesIt_AndTheNextLevelStarts(string open, eMenuStateEnum screen)
+    {
+        using var g = InLevel();
+        Canvas(g).SendMessage(open);
+        Assert.Equal(screen, g.State);
+        // An exit reached in the same moment: the level change must not creep at the paused rate.
+        Canvas(g).SendMessage("ChangeLevel", LevelChangeRequest.Make("test_level_b", "On", true));
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        WaitUntilPlaying(g, "test_level_b");
+        Canvas(g).SendMessage("OnBtnJournal");
+        Assert.Equal(eMenuStateEnum.Journal, g.State);
+        Canvas(g).SendMessage("OnBtnJournal");
+        Assert.Equal(eMenuStateEnum.Hud, g.State);
+    }
+
     [Fact]
     public void PauseButton_DuringALevelChange_OrWhileDisabled_DoesNothing()
     {

@@ -18,6 +18,7 @@ public class OptionsAndWipeTests
             s.SetInt("VSYNC", 1);
             s.SetFloat("fAudioMax", 0.5f);
             s.SetFloat(GameSettings.KeyBrightness, 1.5f);
+            s.SetInt(GameSettings.KeyShadows, 2);
             s.SetInt(GameSettings.KeyHeadBob, 0);
             s.SetInt(GameSettings.KeyInvertLook, 1);
             s.SetString(GameSettings.KeyResolution, "1600x900");
@@ -32,6 +33,7 @@ public class OptionsAndWipeTests
         using var g = GameHarness.Start(new HarnessOptions { Seed = Seed });
         // The stored brightness and inverted look apply from the start.
         Assert.Equal(1.5f, g.World.Rendering.Settings.Brightness);
+        Assert.Equal(Platform.Rendering.ShadowQuality.High, g.World.Rendering.Settings.Shadows);
         Assert.True(g.World.Input.InvertLook);
         g.ToMainMenu();
         g.PressButton("btnNewGame");
@@ -46,6 +48,7 @@ public class OptionsAndWipeTests
         Assert.Equal(1, s.GetInt("VSYNC"));
         Assert.Equal(0.5f, s.GetFloat("fAudioMax"));
         Assert.Equal(1.5f, s.GetFloat(GameSettings.KeyBrightness));
+        Assert.Equal(2, s.GetInt(GameSettings.KeyShadows));
         Assert.Equal(0, s.GetInt(GameSettings.KeyHeadBob, 1));
         Assert.Equal(1, s.GetInt(GameSettings.KeyInvertLook));
         Assert.Equal("1600x900", s.GetString(GameSettings.KeyResolution));
@@ -138,6 +141,43 @@ public class OptionsAndWipeTests
         Assert.Equal(1.25f, g.World.Rendering.Settings.Brightness);
         Assert.Equal(1.25f, g.Store.GetFloat(GameSettings.KeyBrightness));
     }
+
+    [Fact]
+    public void ShadowsButton_StepsOffLowHigh_OnBothScreens_StoredAndDrawnAtOnce()
+    {
+        using var g = GameHarness.Start();
+        var rendering = g.World.Rendering;
+        Assert.Equal(Platform.Rendering.ShadowQuality.Low, rendering.Settings.Shadows); // the default
+        g.ToMainMenu();
+        g.PressButton("btnOptions");
+        g.RunUntilState(eMenuStateEnum.Options);
+        var label = g.World.FindByPath("Canvas/goMenuOptions/Box/Game/rowShadows/btnShadows/Label")!.GetComponent<Platform.UI.Text>()!;
+        Assert.Equal("Low", label.Value);
+        g.PressButton("btnShadows");
+        Assert.Equal(Platform.Rendering.ShadowQuality.High, rendering.Settings.Shadows);
+        Assert.Equal(2, g.Store.GetInt(GameSettings.KeyShadows));
+        Assert.Equal("High", label.Value);
+        g.PressButton("btnShadows");
+        Assert.Equal(Platform.Rendering.ShadowQuality.Off, rendering.Settings.Shadows);
+        Assert.Equal("Off", label.Value);
+        Assert.Equal("Off", g.World.FindByPath("Canvas/goMenuPause/Box/Settings/rowShadows/btnShadowsOP/Label")!.GetComponent<Platform.UI.Text>()!.Value);
+        g.PressButton("btnShadows");
+        Assert.Equal(Platform.Rendering.ShadowQuality.Low, rendering.Settings.Shadows);
+
+        // A device that cannot run the choice shows what it draws instead.
+        g.PressButton("btnShadows");
+        rendering.ReportQualityFallback(Platform.Rendering.ShadowQuality.High, Platform.Rendering.ShadowQuality.Low, "test device");
+        g.Shell.OnGetOptions();
+        Assert.Equal("High (Low here)", label.Value);
+    }
+
+    [Theory]
+    [InlineData(0, Platform.Rendering.ShadowQuality.Off)]
+    [InlineData(2, Platform.Rendering.ShadowQuality.High)]
+    [InlineData(7, Platform.Rendering.ShadowQuality.Low)]
+    [InlineData(-1, Platform.Rendering.ShadowQuality.Low)]
+    public void StoredShadows_OutOfRange_CountAsLow(int stored, Platform.Rendering.ShadowQuality expected)
+        => Assert.Equal(expected, GameSettings.ShadowsFrom(stored));
 
     [Fact]
     public void LinkButtons_OpenOnlyTheirFixedAddress_ThroughTheOpenerWithOneArgument()

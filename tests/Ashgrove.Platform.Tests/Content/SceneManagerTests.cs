@@ -88,6 +88,32 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void LevelLook_ExposureFilmAndDust_ApplyWithTheLevel_AndTheNextLevelStartsFromTheDefaults()
+    {
+        var (host, content) = Setup();
+        using var _ = content;
+        using var __ = host;
+        content.Scene("agr_dark", "settings:\n  exposure: 0.8\n  film: { grain: 0.3, vignette: 2, fringe: 0.5 }\n  beamDust: 0\nobjects:\n  - name: Room\n");
+        content.Scene("agr_odd", "settings:\n  beamDust: thick\nobjects:\n  - name: Room\n");
+        var r = host.World.Rendering.Settings;
+        r.Shadows = ShadowQuality.High;
+        Assert.False(host.World.Scenes.LoadScene("agr_dark").Failed);
+        Assert.Equal(0.8f, r.Exposure);
+        Assert.Equal(0.3f, r.FilmGrain);
+        Assert.Equal(1f, r.Vignette);          // strengths stop at 1, and the designer is told
+        Assert.True(host.LogContains("Scene 'agr_dark' settings: film.vignette 2 is beyond 0..1; it is drawn at 1"));
+        Assert.Equal(0.5f, r.ChromaticFringe);
+        Assert.Equal(0f, r.BeamDust);
+        Assert.False(host.World.Scenes.LoadScene("agr_level").Failed);
+        var defaults = new RenderSettings();
+        Assert.Equal((defaults.Exposure, 0f, 0f, 0f, defaults.BeamDust), (r.Exposure, r.FilmGrain, r.Vignette, r.ChromaticFringe, r.BeamDust));
+        Assert.Equal(ShadowQuality.High, r.Shadows); // the player's choice is not the level's
+        Assert.False(host.World.Scenes.LoadScene("agr_odd").Failed);
+        Assert.Equal(defaults.BeamDust, r.BeamDust);
+        Assert.True(host.LogContains("Scene 'agr_odd' settings: beamDust 'thick' is not a number; it is drawn at 0.35"));
+    }
+
+    [Fact]
     public void CreatedMoments_SeeBoundFields_ResolvedReferences_AndTemplates()
     {
         var (host, content) = Setup();

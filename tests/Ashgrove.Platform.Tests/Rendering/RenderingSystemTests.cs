@@ -61,18 +61,50 @@ public class RenderingSystemTests
         var elsewhere = other.GameObject.AddComponent<CountingPass>();
 
         host.Step();
+        // The fade at alpha 0 and the mask at value 0 would change nothing: neither is drawn.
+        Assert.Equal(new PostPass[] { acid }, host.World.Rendering.FramePasses);
+        death.MaskValue = 0.3f;
+        host.Step();
         var passes = host.World.Rendering.FramePasses;
-        // The fade at alpha 0 draws nothing; the rest run in order (mask 50 is before the fade's 100).
+        // The rest run in order (mask 50 is before the fade's 100).
         Assert.Equal(new PostPass[] { acid, death }, passes);
-        Assert.Equal(1, acid.Prepared);
+        Assert.Equal(2, acid.Prepared);
         Assert.Equal(0, elsewhere.Prepared);
 
         fade.Alpha = 0.5f;
         death.Enabled = false;
         host.Step();
         Assert.Equal(new PostPass[] { acid, fade }, host.World.Rendering.FramePasses);
-        Assert.Equal(2, acid.Prepared);
-        Assert.Equal(2f, acid.PassMaterial!.GetFloat("timer"));
+        Assert.Equal(3, acid.Prepared);
+        Assert.Equal(3f, acid.PassMaterial!.GetFloat("timer"));
+    }
+
+    [Fact]
+    public void QualityFallback_CapsThePlayersChoice_StepByStep_AndIsToldOncePerStep()
+    {
+        using var host = new HeadlessHost();
+        var r = host.World.Rendering;
+        r.Settings.Shadows = ShadowQuality.High;
+        r.Settings.Vignette = 0.5f;
+        Assert.Equal(ShadowQuality.High, r.ShadowsInUse);
+        Assert.True(r.FilmPassesOn);
+
+        r.ReportQualityFallback(ShadowQuality.High, ShadowQuality.Low, "no shader");
+        r.ReportQualityFallback(ShadowQuality.High, ShadowQuality.Low, "no shader");
+        Assert.Equal(ShadowQuality.Low, r.ShadowsInUse);
+        Assert.Single(host.World.Logger.Lines, l => l.Contains("Quality 'High' cannot run here: no shader; the picture falls back to 'Low'", StringComparison.Ordinal));
+        // A fallback never goes up: a "fallback" to the same step means the next lower one.
+        r.ReportQualityFallback(ShadowQuality.Low, ShadowQuality.Low, "no map");
+        Assert.Equal(ShadowQuality.Off, r.ShadowsInUse);
+        Assert.True(host.LogContains("Quality 'Low' cannot run here: no map; the picture falls back to 'Off'"));
+        // The lowest step draws no film passes either; a player choosing it is not capped further.
+        Assert.False(r.FilmPassesOn);
+        r.Settings.Shadows = ShadowQuality.Off;
+        Assert.Equal(ShadowQuality.Off, r.ShadowsInUse);
+
+        r.ResetQualityFallback();
+        r.Settings.Shadows = ShadowQuality.High;
+        Assert.Equal(ShadowQuality.High, r.ShadowsInUse);
     }
 
     [Fact]
