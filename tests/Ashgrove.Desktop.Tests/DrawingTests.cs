@@ -236,6 +236,36 @@ public sealed partial class DrawingTests : IClassFixture<WindowFixture>
     }
 
     [Fact]
+    public void PropsNotMarkedStatic_MergeOnceTheyRest_AndLeaveForGoodWhenMoved()
+    {
+        CameraAt(new Vector3(0, 1.5f, -2), pitch: 10);
+        var mat = new Material("prop") { Colour = new Colour(0.7f, 0.4f, 0.3f) };
+        var props = new List<MeshRenderer>();
+        for (int i = 0; i < 12; i++) props.Add(Box(new Vector3(-3 + i * 0.5f, 0.5f, 6 + (i % 3)), new Vector3(0.4f), mat));
+        var spinner = Box(new Vector3(0, 2, 8), new Vector3(0.5f), mat);
+        w.Host.RunFrame();
+        Assert.True(w.Backend.LastDrawCalls >= 13, w.Backend.LastDrawCalls + " draw calls before the props rest");
+        for (int i = 0; i < 100; i++)
+        {
+            spinner.Transform.Rotation = Rotations.Euler(0, i * 3f, 0); // never rests
+            w.Host.RunFrame();
+        }
+        Assert.Equal(2, w.Backend.LastDrawCalls); // the resting props as one, the spinner on its own
+
+        // A rested prop that moves is drawn on its own from then on, also once it stops again.
+        var moved = props[0];
+        moved.Transform.Position = new Vector3(0, 1.2f, 3f);
+        w.Host.RunFrame();
+        Assert.Equal(3, w.Backend.LastDrawCalls);
+        for (int i = 0; i < 100; i++)
+        {
+            spinner.Transform.Rotation = Rotations.Euler(0, i * 3f, 0);
+            w.Host.RunFrame();
+        }
+        Assert.Equal(3, w.Backend.LastDrawCalls);
+    }
+
+    [Fact]
     public void FadeHides_HighlightBrightens_AndOwnMaterialsStayApart()
     {
         CameraAt(Vector3.Zero);

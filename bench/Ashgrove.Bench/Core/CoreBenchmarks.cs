@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Ashgrove.Platform.Scene;
 using BenchmarkDotNet.Attributes;
 
@@ -9,6 +10,9 @@ namespace Ashgrove.Bench.Core;
 public class Listener : Behaviour
 {
     public int Count;
+
+    // Never inlined: the baseline must be a real virtual call, not a field increment folded into the loop.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public virtual void OnPing() => Count++;
     protected override void Update() => Count++;
 }
@@ -66,8 +70,17 @@ public class CoreBenchmarks
         for (int i = 0; i < 10; i++) sequenceWorld.RunFrame(1f / 60f);
     }
 
-    [Benchmark(Baseline = true, Description = "one direct virtual call")]
-    public void DirectVirtualCall() => listeners[0].OnPing();
+    /// <summary>
+    /// The baseline: a virtual call the compiler cannot inline, timed over a run of 64 so that the
+    /// harness's own overhead does not swallow it (alone it measured about 0 ns, and every ratio
+    /// printed "?").
+    /// </summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = 64, Description = "one direct virtual call (not inlined)")]
+    public void DirectVirtualCall()
+    {
+        var l = listeners[0];
+        for (int i = 0; i < 64; i++) l.OnPing();
+    }
 
     [Benchmark(Description = "five direct virtual calls")]
     public void FiveDirectCalls()

@@ -74,6 +74,7 @@ public partial class KV_Enemy_AI : Behaviour
     private bool searchGaveUpLogged;
     private bool searchFound;
     private List<Collider>? overlaps;
+    private EnemySenses? senses;
 
     /// <summary>
     /// Tries a wander or patrol search makes (one a frame) before it gives up and the enemy idles
@@ -539,7 +540,8 @@ public partial class KV_Enemy_AI : Behaviour
     {
         cDetect.bInDetectRange = DetectInRange(cDetect.fDetectRadius);
         cDetect.bInSight = CanSeeTarget();
-        cDetect.bInAttackRange = DetectInRange(cDetect.fAttackRadius);
+        // A player outside the sensing sphere is outside the smaller lunge sphere too: no second query.
+        cDetect.bInAttackRange = !cDetect.bInDetectRange && cDetect.fAttackRadius <= cDetect.fDetectRadius ? false : DetectInRange(cDetect.fAttackRadius);
         if (includeMesh) cDetect.bPlayerOnNavMesh = PlayerOnNavmesh();
     }
 
@@ -558,11 +560,36 @@ public partial class KV_Enemy_AI : Behaviour
             if (Rotations.Angle(d, Transform.Forward) <= cDetect.fFOV * 0.5f)
             {
                 var from = Transform.Position + Vector3.UnitY;
-                if (Physics.Linecast(from, from + d * cDetect.fDetectRadius, out var hit, ~cDetect.lmEnemies) && hit.Collider.GameObject == goPlayer)
+                // The line need not reach past the player's own colliders: whatever it meets first is the same.
+                float reach = MathF.Min(cDetect.fDetectRadius, PlayerReach(from));
+                if (Physics.Linecast(from, from + d * reach, out var hit, ~cDetect.lmEnemies) && hit.Collider.GameObject == goPlayer)
                     return true;
             }
         }
         return bIsCartMan;
+    }
+
+    private List<Collider>? playerColliders;
+    private GameObject? playerCollidersOf;
+
+    /// <summary>How far from <paramref name="from"/> the farthest corner of the player's colliders lies (infinity when it has none).</summary>
+    private float PlayerReach(Vector3 from)
+    {
+        if (!ReferenceEquals(playerCollidersOf, goPlayer))
+        {
+            playerCollidersOf = goPlayer;
+            playerColliders = goPlayer!.GetComponents<Collider>();
+        }
+        float reach = 0f;
+        bool any = false;
+        foreach (var c in playerColliders!)
+        {
+            if (c.IsDestroyed) continue;
+            var b = c.Bounds;
+            reach = MathF.Max(reach, Vector3.Distance(from, b.Center) + b.Size.Length() * 0.5f + 0.1f);
+            any = true;
+        }
+        return any ? reach : float.PositiveInfinity;
     }
 
     /// <summary>True when a collider tagged "Player" on <see cref="cDetection.lmTargetLayer"/> overlaps a sphere of that radius around the enemy.</summary>
@@ -583,15 +610,16 @@ public partial class KV_Enemy_AI : Behaviour
     private bool PlayerOnNavmesh()
     {
         if (goPlayer == null || !goPlayer.ActiveInHierarchy) return false;
-        var origin = goPlayer.Transform.Position + Vector3.UnitY;
-        if (!GroundBelow(origin, float.PositiveInfinity, goPlayer.Transform, out var point)) return false;
-        return World.Navigation.SamplePosition(point, 0.25f, NavAreaTable.MaskOf(NavAreaTable.Walkable), out _);
+        // The same for every enemy this frame: asked of the world once.
+        return (senses ??= World.GetOrAddSystem<EnemySenses>()).PlayerOnNavmesh(goPlayer);
     }
 
     /// <summary>The first solid surface straight below <paramref name="origin"/> on the default layers, skipping trigger volumes and anything under <paramref name="ignore"/>.</summary>
     internal static bool GroundBelow(Vector3 origin, float maxDistance, Transform? ignore, out Vector3 point)
     {
-        foreach (var hit in Physics.RaycastAll(origin, -Vector3.UnitY, maxDistance))
+        var hits = groundHits ??= new List<RaycastHit>();
+        Physics.RaycastAll(origin, -Vector3.UnitY, hits, maxDistance);
+        foreach (var hit in hits)
         {
             if (hit.Collider.IsTrigger) continue;
             if (ignore != null && hit.Collider.Transform.IsChildOf(ignore)) continue;
@@ -601,6 +629,9 @@ public partial class KV_Enemy_AI : Behaviour
         point = default;
         return false;
     }
+
+    // The hits of the ground test, kept from call to call (worlds run on their own threads in tests).
+    [ThreadStatic] private static List<RaycastHit>? groundHits;
 
     /// <summary>The floor under the falling camera, within <paramref name="maxDistance"/> (the player's own body is not floor).</summary>
     private bool FloorBelow(Vector3 origin, float maxDistance, out float height)

@@ -21,6 +21,7 @@ public class KV_WallWalker : Behaviour
     private readonly float lerpSpeed = 10f;
     private readonly float gravity = 10f;
     private bool isGrounded;
+    private readonly List<RaycastHit> castHits = new();
     private readonly float deltaGround = 0.2f;
     private readonly float jumpSpeed = 10f;
     private readonly float jumpRange = 10f;
@@ -162,7 +163,8 @@ public class KV_WallWalker : Behaviour
         nearest = default;
         bool any = false;
         float best = float.PositiveInfinity;
-        foreach (var h in Physics.RaycastAll(origin, direction, range))
+        Physics.RaycastAll(origin, direction, castHits, range);
+        foreach (var h in castHits)
         {
             if (h.Collider.GameObject == GameObject || h.Collider.Transform.IsChildOf(Transform)) continue;
             if (h.Collider.IsTrigger) continue;

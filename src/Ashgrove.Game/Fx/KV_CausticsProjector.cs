@@ -41,7 +41,9 @@ public class KV_CausticsProjector : Behaviour
             frameIndex = (frameIndex + 1) % frames.Length;
             shown++;
             float due = start + shown / fps;
-            yield return Wait.Until(() => World.Time.TimeSinceStart >= due);
+            // Frame by frame rather than a condition wait: ten times a second must not make garbage.
+            do yield return null;
+            while (World.Time.TimeSinceStart < due);
         }
     }
 }

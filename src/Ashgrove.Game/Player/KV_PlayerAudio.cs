@@ -42,6 +42,7 @@ public class KV_PlayerAudio : Behaviour
     public List<cGroundTypes> GroundTypes = new();
 
     private RaycastHit rcHit;
+    private readonly List<RaycastHit> floorHits = new();
 
     /// <summary>Texture of the floor last found.</summary>
     public Texture? texCurrent;
@@ -109,7 +110,8 @@ public class KV_PlayerAudio : Behaviour
     {
         texture = null;
         var origin = Transform.Position + new Vector3(0f, 0.5f, 0f);
-        foreach (var hit in Physics.RaycastAll(origin, -Vector3.UnitY, fCheckDist))
+        Physics.RaycastAll(origin, -Vector3.UnitY, floorHits, fCheckDist);
+        foreach (var hit in floorHits)
         {
             var collider = hit.Collider;
             if (collider == null || collider.IsTrigger || collider.GameObject.Transform.IsChildOf(Transform)) continue;

@@ -141,6 +141,7 @@ public class KV_Player_Mobile : Behaviour
     public Vector2 vRightInput;
 
     private Camera? cameraComponent;
+    private readonly List<RaycastHit> groundHits = new();
     private bool bHeadBob = true;
     private bool bMouseLook;
     private float fStandGroundY = float.NegativeInfinity;
@@ -501,7 +502,8 @@ public class KV_Player_Mobile : Behaviour
             fGroundY = first.Point.Y;
             return true;
         }
-        foreach (var hit in Physics.RaycastAll(centre, -Vector3.UnitY, reach))
+        Physics.RaycastAll(centre, -Vector3.UnitY, groundHits, reach);
+        foreach (var hit in groundHits)
         {
             var c = hit.Collider;
             if (c == null || c.IsTrigger || c.Transform.IsChildOf(Transform)) continue;

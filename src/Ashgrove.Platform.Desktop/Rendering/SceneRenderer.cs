@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
     private readonly StaticBatcher batcher = new();
+    private readonly List<(StaticBatcher.Group Group, StaticBatcher.Chunk Chunk, float Near)> nearChunks = new();
     private readonly List<(MeshRenderer R, float Dist)> transparent = new();
     private readonly List<(Light L, float Score)> pointCandidates = new();
     private readonly HashSet<string> warnedShaders = new(StringComparer.Ordinal);
@@ -290,17 +291,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(cam3);
         SetFrameUniforms(rendering);
 
-        // Opaque first: merged level geometry, then everything else.
+        // Opaque first: merged level geometry nearest first (what it hides is then never shaded), then everything else.
+        nearChunks.Clear();
         foreach (var g in batcher.Groups)
         {
             if (g.Chunks.Count == 0 || IsTransparent(g.Material)) continue;
-            SetMaterialUniforms(g.Material, out _);
             foreach (var c in g.Chunks)
-            {
-                if (!SphereVisible(c.Centre, c.Radius)) continue;
-                Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
-                DrawCalls++;
-            }
+                if (SphereVisible(c.Centre, c.Radius)) nearChunks.Add((g, c, MathF.Max(0f, Vector3.Distance(c.Centre, camPos) - c.Radius)));
+        }
+        nearChunks.Sort(static (a, b) => a.Near.CompareTo(b.Near));
+        GameMaterial? uniformsOf = null;
+        foreach (var (g, c, _) in nearChunks)
+        {
+            if (!ReferenceEquals(uniformsOf, g.Material)) { SetMaterialUniforms(g.Material, out _); uniformsOf = g.Material; }
+            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            DrawCalls++;
         }
         transparent.Clear();
         foreach (var r in rendering.Renderers)

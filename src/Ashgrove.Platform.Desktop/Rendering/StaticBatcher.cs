@@ -5,8 +5,9 @@ using GameMaterial = Ashgrove.Platform.Rendering.Material;
 namespace Ashgrove.Platform.Desktop.Rendering;
 
 /// <summary>
-/// Merges static level geometry: every shown static renderer on the shared material of its asset is
-/// baked, in world space, into a few large meshes per material, so a level costs a handful of draw
+/// Merges static level geometry: every shown static renderer on the shared material of its asset
+/// (and every other one that has rested long enough, see <see cref="SettleFrames"/>) is baked, in world
+/// space, into a few large meshes per material and ground square, so a level costs a handful of draw
 /// calls. A static object that moves leaves its batch for good and is drawn on its own from then on;
 /// one that is hidden, shown, given another mesh, size or material (or its own copy of one) makes its
 /// batch rebuild. The material's values (colour, highlight, fade) are read at draw time, so changing a
@@ -69,7 +70,7 @@ internal sealed class StaticBatcher : IDisposable
         }
         foreach (var r in renderers)
         {
-            bool wanted = r.IsStatic && !moved.Contains(r) && !r.IsDestroyed;
+            bool wanted = (r.IsStatic || Settled(r)) && !moved.Contains(r) && !r.IsDestroyed;
             bool known = tracked.TryGetValue(r, out var snap);
             if (!wanted)
             {
@@ -104,9 +105,51 @@ internal sealed class StaticBatcher : IDisposable
             foreach (var (r, _) in tracked) if (r.IsDestroyed) gone.Add(r);
             foreach (var r in gone) Untrack(r, tracked[r]);
         }
+        if (resting.Count > renderers.Count + 64)
+        {
+            gone.Clear();
+            foreach (var (r, _) in resting) if (r.IsDestroyed) gone.Add(r);
+            foreach (var r in gone) resting.Remove(r);
+        }
         foreach (var g in groups.Values)
             if (g.Dirty) Rebuild(g);
     }
+
+    /// <summary>
+    /// Frames a renderer not marked static must stay exactly where it is before it is merged too. A
+    /// level is full of props nobody marked (on the beach almost half of what is drawn): a prop that
+    /// rests that long is merged like level geometry, and like it leaves its batch for good the first
+    /// time it moves (a door opened, a thing picked up).
+    /// </summary>
+    internal const int SettleFrames = 90;
+
+    private struct Rest
+    {
+        public int Pose;
+        public int Frames;
+    }
+
+    private readonly Dictionary<MeshRenderer, Rest> resting = new(ReferenceEqualityComparer.Instance);
+
+    private bool Settled(MeshRenderer r)
+    {
+        if (!MergeSettled || r.IsDestroyed || moved.Contains(r)) return false;
+        int pose = r.PoseVersion;
+        if (!resting.TryGetValue(r, out var rest) || rest.Pose != pose)
+        {
+            // First seen, or it moved: count again from now; one that moved out of a batch stays out.
+            if (tracked.ContainsKey(r)) moved.Add(r);
+            resting[r] = new Rest { Pose = pose, Frames = 0 };
+            return false;
+        }
+        if (rest.Frames >= SettleFrames) return true;
+        rest.Frames++;
+        resting[r] = rest;
+        return false;
+    }
+
+    /// <summary>When true (the default) renderers not marked static join the batches once they have rested <see cref="SettleFrames"/> frames.</summary>
+    public bool MergeSettled { get; set; } = true;
 
     private bool AnyDestroyed()
     {
@@ -122,18 +165,52 @@ internal sealed class StaticBatcher : IDisposable
         tracked.Remove(r);
     }
 
+    /// <summary>
+    /// The side of the ground squares a merged mesh keeps to. Merged in the order the renderers came,
+    /// one mesh of a material would reach over the whole level, so it could never be left out of a
+    /// view and the merged level drew everything behind the camera too; kept to a square, each merged
+    /// mesh is culled as the objects in it would be.
+    /// </summary>
+    internal const float CellSize = 48f;
+
+    private static Vector3 CentreOf(MeshRenderer r)
+    {
+        var (lo, hi) = r.Bounds;
+        return (lo + hi) * 0.5f;
+    }
+
+    // Squares counted from the group's own corner: a group smaller than a square stays one mesh.
+    private static (int X, int Z) CellOf(MeshRenderer r, Vector3 corner)
+    {
+        var c = CentreOf(r) - corner;
+        return ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
+    }
+
     private static void Rebuild(Group g)
     {
         foreach (var c in g.Chunks) Raylib_cs.Raylib.UnloadMesh(c.Mesh);
         g.Chunks.Clear();
         g.Dirty = false;
+        // Square by square (in a fixed order), the renderers of each square in the order they came.
+        var order = new List<(int X, int Z, int Index, MeshRenderer R)>(g.Members.Count);
+        var corner = new Vector3(float.MaxValue);
+        foreach (var r in g.Members) corner = Vector3.Min(corner, CentreOf(r));
+        for (int i = 0; i < g.Members.Count; i++)
+        {
+            var (x, z) = CellOf(g.Members[i], corner);
+            order.Add((x, z, i, g.Members[i]));
+        }
+        order.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.Index.CompareTo(b.Index));
         var builder = new MeshBuilder(4096, 8192);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var r in g.Members)
+        (int X, int Z)? cell = null;
+        foreach (var (cx, cz, _, r) in order)
         {
             var mesh = r.Mesh!;
-            if (!builder.Fits(mesh.Positions.Length))
+            bool newCell = cell != null && cell != (cx, cz);
+            cell = (cx, cz);
+            if (newCell || !builder.Fits(mesh.Positions.Length))
             {
                 Flush(g, builder, min, max);
                 builder = new MeshBuilder(4096, 8192);
@@ -160,6 +237,7 @@ internal sealed class StaticBatcher : IDisposable
             foreach (var c in g.Chunks) Raylib_cs.Raylib.UnloadMesh(c.Mesh);
         groups.Clear();
         tracked.Clear();
+        resting.Clear();
     }
 
     public void Dispose() => Clear();

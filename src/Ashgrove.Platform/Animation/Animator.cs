@@ -36,6 +36,10 @@ public sealed class Animator : Behaviour
     private Dictionary<object, AnimatorStateHook[]> hooks = new(ReferenceEqualityComparer.Instance);
     private HashSet<string> reported = new(StringComparer.Ordinal);
     private List<AnimationEvent> firing = new();
+    private Action<AnimationEvent>? addFiring;
+
+    // The layer index the IK pass is told, boxed once rather than on every frame.
+    private static readonly object BaseLayer = 0;
     private PoseTargets? pose;
     private Playback? current, previous;
     private float fadeDuration, fadeElapsed;
@@ -215,8 +219,9 @@ public sealed class Animator : Behaviour
         var t = FindTransition();
         if (t != null)
         {
-            foreach (var c in t.Conditions)
-                if (slots.TryGetValue(c.Parameter, out var s) && s.Type == AnimatorParameterType.Trigger) s.B = false;
+            var conditions = t.Conditions;
+            for (int i = 0; i < conditions.Count; i++)
+                if (slots.TryGetValue(conditions[i].Parameter, out var s) && s.Type == AnimatorParameterType.Trigger) s.B = false;
             Begin(t.To, t.Duration);
             if (current == null) return;
         }
@@ -233,16 +238,16 @@ public sealed class Animator : Behaviour
         }
 
         firing.Clear();
-        cur.State.Clip?.CollectEvents(before, cur.Time, cur.Fresh, firing.Add);
+        cur.State.Clip?.CollectEvents(before, cur.Time, cur.Fresh, addFiring ??= e => firing.Add(e));
         cur.Fresh = false;
-        foreach (var e in firing)
+        for (int i = 0; i < firing.Count; i++)
         {
             if (IsDestroyed || !IsAttached) return;
-            GameObject.SendDataMessage(e.Handler, e.Argument);
+            GameObject.SendDataMessage(firing[i].Handler, firing[i].Argument);
         }
         if (current != cur) return; // an event handler switched state; the next evaluation poses it
 
-        CallStateHooks(cur, (h, info) => h.OnStateUpdate(this, info));
+        CallStateHooks(cur, HookMoment.Update);
 
         pose ??= new PoseTargets(Transform);
         pose.Begin();
@@ -250,7 +255,7 @@ public sealed class Animator : Behaviour
         pose.Sample(1, cur.State.Clip, cur.Time, cur.State.Loops);
         pose.Apply(TransitionWeight, false);
 
-        if (IkPass) GameObject.SendMessage("OnAnimatorIK", 0);
+        if (IkPass) GameObject.SendMessage("OnAnimatorIK", BaseLayer);
         ApplyLookAt();
     }
 
@@ -267,21 +272,22 @@ public sealed class Animator : Behaviour
 
     private AnimatorTransition? FindTransition()
     {
-        var c = controller!;
+        var transitions = controller!.Transitions;
         var cur = current!;
-        foreach (var t in c.Transitions)
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.From != null) continue;
             if (!t.CanTransitionToSelf && Targets(t.To, cur.State)) continue;
             if (Holds(t, cur)) return t;
         }
         // A cross-fade under way finishes before the state's own transitions are looked at.
         if (previous != null) return null;
-        foreach (var t in c.Transitions)
-            if (t.From == cur.State.Name && Holds(t, cur)) return t;
+        for (int i = 0; i < transitions.Count; i++)
+            if (transitions[i].From == cur.State.Name && Holds(transitions[i], cur)) return transitions[i];
         for (var m = cur.State.Machine; m != null; m = m.Parent)
-            foreach (var t in c.Transitions)
-                if (t.From == m.Name && Holds(t, cur)) return t;
+            for (int i = 0; i < transitions.Count; i++)
+                if (transitions[i].From == m.Name && Holds(transitions[i], cur)) return transitions[i];
         return null;
     }
 
@@ -294,8 +300,9 @@ public sealed class Animator : Behaviour
     private bool Holds(AnimatorTransition t, Playback p)
     {
         if (t.ExitTime is { } exit && Normalized(p) < exit) return false;
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
         return true;
     }
 
@@ -318,31 +325,54 @@ public sealed class Animator : Behaviour
     private void Begin(string target, float duration)
     {
         var old = current?.State;
-        var entered = new List<AnimatorMachineDef>();
-        var state = Resolve(target, entered, 0);
-        if (state == null) return;
-        // Machines passed into on the way to the new state (and not already around the old one) are entered.
-        var chain = new List<AnimatorMachineDef>();
-        for (var m = state.Machine; m != null; m = m.Parent) chain.Insert(0, m);
-        if (old != null)
+        var entered = RentMachines();
+        var chain = RentMachines();
+        try
         {
-            for (var m = old.Machine; m != null; m = m.Parent)
-                if (!m.Contains(state.Machine)) CallHooks(m, h => h.OnStateMachineExit(this, m.Hash));
+            var state = Resolve(target, entered, 0);
+            if (state == null) return;
+            // Machines passed into on the way to the new state (and not already around the old one) are entered.
+            for (var m = state.Machine; m != null; m = m.Parent) chain.Insert(0, m);
+            if (old != null)
+            {
+                for (var m = old.Machine; m != null; m = m.Parent)
+                    if (!m.Contains(state.Machine)) CallHooks(m, MachineMoment.Exit);
+            }
+            foreach (var m in chain)
+                if ((old == null || !m.Contains(old.Machine)) && !entered.Contains(m)) CallHooks(m, MachineMoment.Enter);
+            Enter(state, duration);
         }
-        foreach (var m in chain)
-            if ((old == null || !m.Contains(old.Machine)) && !entered.Contains(m)) CallHooks(m, h => h.OnStateMachineEnter(this, m.Hash));
+        finally
+        {
+            ReturnMachines(entered);
+            ReturnMachines(chain);
+        }
+    }
 
-        if (previous != null) CallStateHooks(previous, (h, info) => h.OnStateExit(this, info));
+    // Lists of machines for a state change, kept between changes (a hook may start another change meanwhile).
+    private Stack<List<AnimatorMachineDef>> machineLists = new();
+
+    private List<AnimatorMachineDef> RentMachines() => machineLists.Count > 0 ? machineLists.Pop() : new List<AnimatorMachineDef>();
+
+    private void ReturnMachines(List<AnimatorMachineDef> list)
+    {
+        list.Clear();
+        machineLists.Push(list);
+    }
+
+    private void Enter(AnimatorStateDef state, float duration)
+    {
+        if (previous != null) CallStateHooks(previous, HookMoment.Exit);
         previous = null;
         if (current != null)
         {
             if (duration > 0) previous = current;
-            else CallStateHooks(current, (h, info) => h.OnStateExit(this, info));
+            else CallStateHooks(current, HookMoment.Exit);
         }
         fadeDuration = duration;
         fadeElapsed = 0;
         current = new Playback { State = state };
-        CallStateHooks(current, (h, info) => h.OnStateEnter(this, info));
+        CallStateHooks(current, HookMoment.Enter);
     }
 
     /// <summary>The state a target name leads to: itself, or a machine's entry (its enter hooks run first, so they can steer the entry).</summary>
@@ -358,12 +388,13 @@ public sealed class Animator : Behaviour
         // Enclosing machines not yet around the current state are entered first, outermost first.
         if (m.Parent != null && (current == null || !m.Parent.Contains(current.State.Machine)) && !entered.Contains(m.Parent) && depth == 0)
         {
-            var outer = new List<AnimatorMachineDef>();
+            var outer = RentMachines();
             for (var p = m.Parent; p != null && (current == null || !p.Contains(current.State.Machine)); p = p.Parent) outer.Insert(0, p);
-            foreach (var p in outer) { entered.Add(p); CallHooks(p, h => h.OnStateMachineEnter(this, p.Hash)); }
+            foreach (var p in outer) { entered.Add(p); CallHooks(p, MachineMoment.Enter); }
+            ReturnMachines(outer);
         }
         entered.Add(m);
-        CallHooks(m, h => h.OnStateMachineEnter(this, m.Hash));
+        CallHooks(m, MachineMoment.Enter);
         string next = m.DefaultEntry;
         foreach (var rule in m.Entry)
         {
@@ -378,35 +409,59 @@ public sealed class Animator : Behaviour
     {
         var p = previous;
         previous = null;
-        if (p != null) CallStateHooks(p, (h, info) => h.OnStateExit(this, info));
+        if (p != null) CallStateHooks(p, HookMoment.Exit);
     }
 
-    private void CallStateHooks(Playback p, Action<AnimatorStateHook, AnimatorStateInfo> call)
+    private enum HookMoment { Enter, Update, Exit }
+
+    // Runs every frame for the state playing: no delegate or closure is made on the way.
+    private void CallStateHooks(Playback p, HookMoment moment)
     {
         if (!hooks.TryGetValue(p.State, out var list)) return;
         var info = Info(p);
-        foreach (var h in list) Guarded(h, () => call(h, info));
+        for (int i = 0; i < list.Length; i++)
+        {
+            var h = list[i];
+            try
+            {
+                switch (moment)
+                {
+                    case HookMoment.Enter: h.OnStateEnter(this, info); break;
+                    case HookMoment.Update: h.OnStateUpdate(this, info); break;
+                    default: h.OnStateExit(this, info); break;
+                }
+            }
+            catch (Exception e) { ReportHook(h, e); }
+        }
     }
 
-    private void CallHooks(AnimatorMachineDef m, Action<AnimatorStateHook> call)
+    private enum MachineMoment { Enter, Exit }
+
+    private void CallHooks(AnimatorMachineDef m, MachineMoment moment)
     {
         if (!hooks.TryGetValue(m, out var list)) return;
-        foreach (var h in list) Guarded(h, () => call(h));
+        for (int i = 0; i < list.Length; i++)
+        {
+            var h = list[i];
+            try
+            {
+                if (moment == MachineMoment.Enter) h.OnStateMachineEnter(this, m.Hash);
+                else h.OnStateMachineExit(this, m.Hash);
+            }
+            catch (Exception e) { ReportHook(h, e); }
+        }
     }
 
-    private void Guarded(AnimatorStateHook h, Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Line("Exception in " + h.GetType().Name + " on '" + (IsAttached ? GameObject.Path : "?") + "': " + e.GetType().Name + ": " + e.Message); }
-    }
+    private void ReportHook(AnimatorStateHook h, Exception e)
+        => Log.Line("Exception in " + h.GetType().Name + " on '" + (IsAttached ? GameObject.Path : "?") + "': " + e.GetType().Name + ": " + e.Message);
 
     private void ApplyLookAt()
     {
         if (!IsAttached) return;
         var head = HeadBone.Length > 0 ? Transform.Find(HeadBone) : null;
         var body = BodyBone.Length > 0 ? Transform.Find(BodyBone) : null;
-        if (HeadBone.Length > 0 && head == null) ReportOnce("no head bone '" + HeadBone + "'");
-        if (BodyBone.Length > 0 && body == null) ReportOnce("no body bone '" + BodyBone + "'");
+        if (HeadBone.Length > 0 && head == null) ReportMissingBone("head", HeadBone);
+        if (BodyBone.Length > 0 && body == null) ReportMissingBone("body", BodyBone);
         if (body != null) bodyBase = Rebase(body, ref ikBody, bodyBase, bodyWritten);
         if (head != null) headBase = Rebase(head, ref ikHead, headBase, headWritten);
         float maxAngle = 180f - 120f * lookClamp;
@@ -520,6 +575,17 @@ public sealed class Animator : Behaviour
         return false;
     }
 
+    private string? missingHeadBone, missingBodyBone;
+
+    // A bone missing every frame is told once, and its line is only put together then.
+    private void ReportMissingBone(string kind, string bone)
+    {
+        ref string? last = ref kind == "head" ? ref missingHeadBone : ref missingBodyBone;
+        if (ReferenceEquals(last, bone)) return;
+        last = bone;
+        ReportOnce("no " + kind + " bone '" + bone + "'");
+    }
+
     private void ReportOnce(string what)
     {
         if (reported.Add(what)) Log.Line("Animator on '" + (IsAttached ? GameObject.Path : "?") + "': " + what);
@@ -539,6 +605,9 @@ public sealed class Animator : Behaviour
         hooks = new Dictionary<object, AnimatorStateHook[]>(ReferenceEqualityComparer.Instance);
         reported = new HashSet<string>(StringComparer.Ordinal);
         firing = new List<AnimationEvent>();
+        addFiring = null;
+        machineLists = new Stack<List<AnimatorMachineDef>>();
+        missingHeadBone = missingBodyBone = null;
         pose = null;
         current = previous = null;
         ikHead = ikBody = null;

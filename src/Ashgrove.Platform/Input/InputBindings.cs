@@ -263,8 +263,10 @@ public sealed class InputBindings
     public bool IsHeld(InputState state, string action)
     {
         ArgumentNullException.ThrowIfNull(state);
-        foreach (var k in GetKeys(action))
-            if (state.GetKey(k)) return true;
+        // The bound keys read straight from the table: no enumerator is boxed on this every-frame path.
+        if (map.TryGetValue(action, out var keys))
+            foreach (var k in keys)
+                if (state.GetKey(k)) return true;
         return GetPad(action) is { } p && state.GetPadButton(p);
     }
 
@@ -275,7 +277,8 @@ public sealed class InputBindings
     public bool IsKeyDown(InputState state, string action)
     {
         ArgumentNullException.ThrowIfNull(state);
-        foreach (var k in GetKeys(action))
+        if (!map.TryGetValue(action, out var keys)) return false;
+        foreach (var k in keys)
             if (state.GetKeyDown(k)) return true;
         return false;
     }

@@ -183,8 +183,8 @@ public readonly record struct BoundingBox(Vector3 Min, Vector3 Max)
     public bool Intersects(BoundingBox o) => Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 }
 
-/// <summary>What a character controller touched during a move.</summary>
-public sealed partial class ControllerColliderHit
+/// <summary>What a character controller touched during a move (a value: reporting a touch makes no garbage).</summary>
+public readonly struct ControllerColliderHit
 {
     internal ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
     {

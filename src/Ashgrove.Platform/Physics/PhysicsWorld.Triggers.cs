@@ -14,22 +14,62 @@ public sealed partial class PhysicsWorld
     /// <summary>A trigger volume and a collider inside it.</summary>
     private sealed class TriggerPair
     {
-        public TriggerPair(long key, ColliderState a, ColliderState b)
+        public void Set(long key, ColliderState a, ColliderState b)
         {
             Key = key;
             A = a;
             B = b;
             BodyObjectA = a.Body is { Kind: BodyKind.Rigid } ba ? ba.Owner!.GameObject : null;
             BodyObjectB = b.Body is { Kind: BodyKind.Rigid } bb ? bb.Owner!.GameObject : null;
+            SeenStep = 0;
+            shapeM = shapeO = null;
         }
 
-        public readonly long Key;
-        public readonly ColliderState A, B;
+        public void Clear()
+        {
+            A = B = null!;
+            BodyObjectA = BodyObjectB = null;
+            shapeM = shapeO = null;
+        }
+
+        public long Key;
+        public ColliderState A = null!, B = null!;
 
         /// <summary>The rigid body objects at the time of entering (they also hear the moments).</summary>
-        public readonly GameObject? BodyObjectA, BodyObjectB;
+        public GameObject? BodyObjectA, BodyObjectB;
 
         public int SeenStep;
+
+        // The two shapes and their bodies' poses when they were last found overlapping: while
+        // nothing of that changes they still overlap, and the precise test is not repeated.
+        private RigidBodyShape? shapeM, shapeO;
+        private JVector posM, posO;
+        private JQuaternion rotM, rotO;
+
+        public bool StillPosed(ColliderState m, RigidBodyShape s)
+        {
+            if (m.Shapes.Count != 1 || !ReferenceEquals(m.Shapes[0], shapeM) || !ReferenceEquals(s, shapeO)) return false;
+            var bm = shapeM.RigidBody;
+            var bo = s.RigidBody;
+            if (bm == null || bo == null) return false;
+            return Same(bm.Position, posM) && Same(bo.Position, posO) && Same(bm.Orientation, rotM) && Same(bo.Orientation, rotO);
+        }
+
+        public void Remember(ColliderState m, RigidBodyShape s)
+        {
+            shapeM = null;
+            if (m.Shapes.Count != 1 || m.Shapes[0].RigidBody is not { } bm || s.RigidBody is not { } bo) return;
+            shapeM = m.Shapes[0];
+            shapeO = s;
+            posM = bm.Position;
+            rotM = bm.Orientation;
+            posO = bo.Position;
+            rotO = bo.Orientation;
+        }
+
+        private static bool Same(JVector a, JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+        private static bool Same(JQuaternion a, JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
     }
 
     private struct PendingContact
@@ -39,6 +79,8 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly Dictionary<long, TriggerPair> pairs = new();
+    private readonly List<TriggerPair> retiredPairs = new();
+    private readonly Stack<TriggerPair> freePairs = new();
     private readonly List<TriggerPair> entering = new();
     private readonly List<TriggerPair> staying = new();
     private readonly List<TriggerPair> leaving = new();
@@ -83,15 +125,23 @@ public sealed partial class PhysicsWorld
                 long key = PairKey(m.Id, o.Id);
                 pairs.TryGetValue(key, out var pair);
                 if (pair != null && pair.SeenStep == step) continue;
+                if (pair != null && pair.StillPosed(m, s))
+                {
+                    pair.SeenStep = step;
+                    continue;
+                }
                 if (!Overlaps(m, s)) continue;
                 if (pair == null)
                 {
                     // The trigger volume first, so that it hears the moment before what entered it.
-                    pair = o.IsTrigger && !m.IsTrigger ? new TriggerPair(key, o, m) : new TriggerPair(key, m, o);
+                    pair = freePairs.Count > 0 ? freePairs.Pop() : new TriggerPair();
+                    if (o.IsTrigger && !m.IsTrigger) pair.Set(key, o, m);
+                    else pair.Set(key, m, o);
                     pairs.Add(key, pair);
                     entering.Add(pair);
                 }
                 pair.SeenStep = step;
+                pair.Remember(m, s);
             }
         }
         foreach (var pair in pairs.Values)
@@ -99,7 +149,11 @@ public sealed partial class PhysicsWorld
             if (pair.SeenStep == step) staying.Add(pair);
             else leaving.Add(pair);
         }
-        foreach (var pair in leaving) pairs.Remove(pair.Key);
+        foreach (var pair in leaving)
+        {
+            pairs.Remove(pair.Key);
+            retiredPairs.Add(pair);
+        }
     }
 
     private static bool Overlaps(ColliderState m, RigidBodyShape s)
@@ -133,6 +187,13 @@ public sealed partial class PhysicsWorld
             leaving.Clear();
             entering.Clear();
             staying.Clear();
+            // Pairs that ended are used again for later ones, once no list of this step holds them.
+            foreach (var pair in retiredPairs)
+            {
+                pair.Clear();
+                freePairs.Push(pair);
+            }
+            retiredPairs.Clear();
         }
     }
 
@@ -146,7 +207,11 @@ public sealed partial class PhysicsWorld
         foreach (var pair in pairs.Values)
             if (pair.A == st || pair.B == st) (gone ??= new List<TriggerPair>()).Add(pair);
         if (gone == null) return;
-        foreach (var pair in gone) pairs.Remove(pair.Key);
+        foreach (var pair in gone)
+        {
+            pairs.Remove(pair.Key);
+            retiredPairs.Add(pair);
+        }
         foreach (var pair in gone) Notify(pair, TriggerMoment.Exit);
     }
 

@@ -508,7 +508,9 @@ public sealed partial class PhysicsWorld : WorldSystem
                     jb.Position = body.LastStepPosition.ToJ();
                     jb.Velocity = body.StepVelocity.ToJ();
                 }
-                jb.Orientation = body.TargetRotation.ToJ();
+                // Setting a pose re-files the body's shapes in the collision tree: only when it turned.
+                var turn = body.TargetRotation.ToJ();
+                if (!SameRotation(jb.Orientation, turn)) jb.Orientation = turn;
             }
             else if (rb.PendingAcceleration != Vector3.Zero)
             {
@@ -549,8 +551,10 @@ public sealed partial class PhysicsWorld : WorldSystem
         var jb = body.Jitter;
         if (rb.IsKinematic)
         {
-            jb.Velocity = JVector.Zero;
-            jb.Position = body.TargetPosition.ToJ();
+            // A kinematic body that did not move keeps its place in the collision tree untouched.
+            if (!IsZero(jb.Velocity)) jb.Velocity = JVector.Zero;
+            var target = body.TargetPosition.ToJ();
+            if (!SamePosition(jb.Position, target)) jb.Position = target;
             body.LastStepPosition = body.TargetPosition;
             return;
         }
@@ -568,6 +572,12 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         rb.Transform.SetPositionAndRotation(p.ToV(), Quaternion.Normalize(q.ToQ()));
     }
+
+    private static bool IsZero(JVector v) => v.X == 0f && v.Y == 0f && v.Z == 0f;
+
+    private static bool SamePosition(JVector a, JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool SameRotation(JQuaternion a, JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     /// <inheritdoc/>
     protected internal override void Shutdown()

@@ -107,9 +107,27 @@ public sealed class Camera : Behaviour
     /// <summary>The screen passes on this camera's object, in drawing order.</summary>
     public List<PostPass> GetPostPasses()
     {
-        var list = GameObject.GetComponents<PostPass>();
-        list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        var list = new List<PostPass>();
+        GetPostPasses(list);
         return list;
+    }
+
+    /// <summary>The screen passes on this camera's object, in drawing order, into <paramref name="into"/> (cleared first).</summary>
+    public void GetPostPasses(List<PostPass> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var comps = GameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is PostPass p && !p.IsDestroyed) into.Add(p);
+        // Stable, as the passes came on the object: equal orders keep their place.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var p = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Order > p.Order) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = p;
+        }
     }
 
     /// <inheritdoc/>

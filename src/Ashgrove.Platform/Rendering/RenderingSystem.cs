@@ -19,6 +19,7 @@ public sealed class RenderingSystem : WorldSystem
     private readonly Dictionary<string, bool> shotResults = new(StringComparer.Ordinal);
     private readonly HashSet<string> unusableShaders = new(StringComparer.Ordinal);
     private readonly List<PostPass> framePasses = new();
+    private readonly List<PostPass> cameraPasses = new();
 
     /// <inheritdoc/>
     public override int Order => 900;
@@ -264,7 +265,8 @@ public sealed class RenderingSystem : WorldSystem
         framePasses.Clear();
         var cam = MainCamera;
         if (cam == null) return;
-        foreach (var pass in cam.GetPostPasses())
+        cam.GetPostPasses(cameraPasses);
+        foreach (var pass in cameraPasses)
         {
             if (!pass.IsActiveAndEnabled) continue;
             try { pass.OnRenderImage(); }

@@ -247,6 +247,12 @@ public sealed class UISystem : WorldSystem
         Draw();
     }
 
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
+    {
+        int bySort = a.SortOrder.CompareTo(b.SortOrder);
+        return bySort != 0 ? bySort : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+    };
+
     /// <summary>Lays out every shown canvas for the current screen size.</summary>
     internal void Layout()
     {
@@ -256,10 +262,8 @@ public sealed class UISystem : WorldSystem
         var screen = new Vector2(Math.Max(1, input.ScreenWidth), Math.Max(1, input.ScreenHeight));
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) drawnCanvases.Add(c);
-        // Stable: equal sort orders keep the order in which the canvases came.
-        var ordered = drawnCanvases.OrderBy(c => c.SortOrder).ThenBy(c => c.RegistrationIndex).ToArray();
-        drawnCanvases.Clear();
-        drawnCanvases.AddRange(ordered);
+        // Equal sort orders keep the order in which the canvases came (sorted in place: this runs several times a frame).
+        drawnCanvases.Sort(CanvasOrder);
         foreach (var c in drawnCanvases)
         {
             float scale = c.ComputeScaleFactor(screen);
@@ -364,16 +368,26 @@ public sealed class UISystem : WorldSystem
                 HandlePointer(t.FingerId, t.Position, t.DeltaPosition, pressed, released, true);
             }
             // A finger that vanished without ending still lets go of what it held.
-            foreach (var id in pointers.Keys.ToArray())
+            foreach (var id in PointerIds())
                 if (!seenPointers.Contains(id)) ReleasePointer(id);
         }
         else
         {
-            foreach (var id in pointers.Keys.ToArray())
+            foreach (var id in PointerIds())
                 if (id != -1) ReleasePointer(id);
             if (input.PointerLocked) ReleasePointer(-1); // the captured pointer points at nothing
             else HandlePointer(-1, input.MousePosition, input.MouseDelta, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), false);
         }
+    }
+
+    private readonly List<int> pointerIds = new();
+
+    /// <summary>The pointers known now, copied so that releasing them while walking is safe.</summary>
+    private List<int> PointerIds()
+    {
+        pointerIds.Clear();
+        foreach (var id in pointers.Keys) pointerIds.Add(id);
+        return pointerIds;
     }
 
     private void ReleasePointer(int id)
@@ -465,6 +479,14 @@ public sealed class UISystem : WorldSystem
     {
         chainScratch.Clear();
         for (var t = hit?.Transform; t != null; t = t.Parent) chainScratch.Add(t.GameObject);
+        // A pointer resting where it was (the usual frame) changes nothing and costs nothing.
+        bool same = p.Hovered.Count == chainScratch.Count;
+        for (int i = 0; same && i < chainScratch.Count; i++) same = p.Hovered.Contains(chainScratch[i]);
+        if (!same) ChangeHover(p);
+    }
+
+    private void ChangeHover(PointerState p)
+    {
         var data = p.Data;
         foreach (var old in p.Hovered.ToArray())
         {

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ashgrove.Game;
+using Ashgrove.Platform.Desktop;
+using Ashgrove.Platform.Hosting;
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Bench.Levels;
+
+/// <summary>
+/// The drawn frame of a shipped level in a 1280x720 window, static geometry merged against not
+/// merged. Each level is drawn by a child run of the bench ("draw-level NAME"), so that every level
+/// gets a fresh window and graphics context.
+/// </summary>
+internal static class DrawnFrames
+{
+    private const string Prefix = "drawn-frame-ms ";
+
+    // Timed frames per round and mode (a software-drawn frame of a real level takes a tenth of a second).
+    private const int Frames = 40;
+
+    /// <summary>Runs the child for <paramref name="level"/> and reads its figures (null when it could not draw).</summary>
+    public static (double MergedMs, double SingleMs)? Measure(string level)
+    {
+        var exe = Environment.ProcessPath;
+        var self = typeof(DrawnFrames).Assembly.Location;
+        if (exe == null) return null;
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!Path.GetFileNameWithoutExtension(exe).StartsWith("Ashgrove.Bench", StringComparison.Ordinal)) info.ArgumentList.Add(self);
+        info.ArgumentList.Add("draw-level");
+        info.ArgumentList.Add(level);
+        using var child = Process.Start(info);
+        if (child == null) return null;
+        var stderr = child.StandardError.ReadToEndAsync();
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        foreach (var line in output.Split('\n'))
+        {
+            if (!line.StartsWith(Prefix, StringComparison.Ordinal)) continue;
+            var parts = line[Prefix.Length..].Trim().Split(' ');
+            return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
+        }
+        Console.Error.WriteLine(level + ": not drawn: " + stderr.Result.Trim());
+        return null;
+    }
+
+    /// <summary>The child: enters the level in a window and times frames in both modes, three rounds each.</summary>
+    public static int Run(string[] args)
+    {
+        if (args.Length < 1) { Console.Error.WriteLine("draw-level NAME"); return 2; }
+        string level = args[0];
+        int width = args.Length > 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1280;
+        int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 720;
+        if (!DisplayCheck.CanOpenWindow(out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        GameContent.Install();
+        var world = new World(new Ashgrove.Platform.Logging.Logger(), 12345);
+        var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Width = width, Height = height, Title = "Ashgrove level draw bench" });
+        using var host = new GameHost(world, backend);
+        world.Time.VSyncCount = 0;
+        GameSetup.Install(world, GameContent.CreateContext(null), GameRunKind.Headless, level);
+        for (int i = 0; i < 3000 && (world.Find("Player") == null || world.Scenes.ActiveSceneName != level || world.Scenes.IsLoading); i++) host.RunFrame();
+        if (world.Find("Player") == null)
+        {
+            Console.Error.WriteLine("the level did not start");
+            return 1;
+        }
+        for (int i = 0; i < 60; i++) host.RunFrame();
+        var merged = new List<double>();
+        var single = new List<double>();
+        int mergedCalls = 0, singleCalls = 0, mergedMeshes = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (bool merge in new[] { true, false })
+            {
+                backend.MergeStatic = merge;
+                // Merged: long enough for resting props to settle into the batches.
+                for (int i = 0; i < (merge ? 100 : 10); i++) host.RunFrame();
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < Frames; i++) host.RunFrame();
+                (merge ? merged : single).Add(sw.Elapsed.TotalMilliseconds / Frames);
+                if (merge) { mergedCalls = backend.LastDrawCalls; mergedMeshes = backend.MergedMeshes; }
+                else singleCalls = backend.LastDrawCalls;
+            }
+        }
+        merged.Sort();
+        single.Sort();
+        var renderers = world.Rendering.Renderers;
+        int statics = renderers.Count(r => r.IsStatic), own = renderers.Count(r => r.IsStatic && r.HasOwnMaterial);
+        int materials = renderers.Where(r => r.IsStatic && !r.HasOwnMaterial && r.Material != null).Select(r => r.Material!).Distinct().Count();
+        Console.WriteLine(level + ": " + mergedCalls + " draw calls merged (" + mergedMeshes + " merged meshes held), " + singleCalls + " not merged; "
+            + renderers.Count + " renderers, " + statics + " static, " + own + " static with their own material, " + materials + " shared materials among the static");
+        Console.WriteLine(Prefix + merged[1].ToString("F3", CultureInfo.InvariantCulture) + " " + single[1].ToString("F3", CultureInfo.InvariantCulture));
+        return 0;
+    }
+}

@@ -1,0 +1,362 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Ashgrove.Game;
+using Ashgrove.Game.Enemies;
+using Ashgrove.Game.Shell;
+using Ashgrove.Platform.Content;
+using Ashgrove.Platform.Hosting;
+using Ashgrove.Platform.Maths;
+using Ashgrove.Platform.Navigation;
+using Ashgrove.Platform.Physics;
+using Ashgrove.Platform.Scene;
+
+namespace Ashgrove.Bench.Levels;
+
+/// <summary>
+/// Figures per shipped level, printed as one table: the headless frame (median and 99th
+/// percentile, standing and with every enemy chasing), the bytes a steady frame allocates, the same
+/// frame paced at 120 frames a second, and the heaviest level with 20 enemies chasing. Each goal is
+/// printed as a ratio (at most 1 meets it) and a goal not met says so.
+///
+///     dotnet run --project bench/Ashgrove.Bench -c Release -- levels [--frames N] [--level NAME] [--draw]
+///
+/// --draw adds the drawn frame time of each level at 1280x720 merged and not merged (run it under a
+/// virtual X server: xvfb-run -a -s "-screen 0 1280x720x24"). The load-time columns are filled by
+/// <see cref="LoadTimes"/> when the load bench provides it. --types lists the allocation samples by
+/// type, --spin-pace waits out paced frames by spinning rather than sleeping.
+/// </summary>
+public static class LevelFigures
+{
+    /// <summary>The frame budget at 120 frames a second, in microseconds.</summary>
+    public const double FrameBudgetMicroseconds = 8333.3;
+
+    /// <summary>The headless frame goal: 1% of the 120 fps frame.</summary>
+    public const double FrameGoalMicroseconds = FrameBudgetMicroseconds / 100;
+
+    /// <summary>
+    /// The load bench's figures for a level (warm and cold load, milliseconds), when it is linked in;
+    /// null leaves the load columns at "-".
+    /// </summary>
+    public static Func<string, (double WarmMs, double ColdMs)?>? LoadTimes { get; set; }
+
+    /// <summary>The drawn frame columns (merged and not merged, milliseconds), set by <c>--draw</c>.</summary>
+    internal static Func<string, (double MergedMs, double SingleMs)?>? DrawTimes { get; set; }
+
+    public static int Run(string[] args)
+    {
+        int frames = Arg(args, "--frames", 1000);
+        string? only = ArgText(args, "--level");
+        if (args.Contains("--draw")) DrawTimes = DrawnFrames.Measure;
+        if (args.Contains("--types")) types = new AllocationTypes();
+        LevelRun.spinPace = args.Contains("--spin-pace");
+        GameContent.Install();
+        var levels = ReadLevels();
+        if (only != null) levels = levels.Where(l => l == only).ToArray();
+        if (levels.Length == 0)
+        {
+            Console.Error.WriteLine("No level to measure" + (only != null ? ": '" + only + "' is not a level" : ""));
+            return 1;
+        }
+
+        var rows = new List<Row>();
+        foreach (var level in levels)
+        {
+            var row = MeasureLevel(level, frames);
+            if (row != null) rows.Add(row);
+        }
+        if (rows.Count == 0) return 1;
+        Print(rows, frames);
+        return 0;
+    }
+
+    private static string[] ReadLevels()
+    {
+        var content = GameContent.CreateContext(null);
+        var file = Path.Combine(content.Root, "data", "Ashgrove_Levels.yaml");
+        foreach (var line in File.ReadAllLines(file))
+        {
+            var t = line.Trim();
+            if (!t.StartsWith("strLevels:", StringComparison.Ordinal)) continue;
+            int open = t.IndexOf('['), close = t.IndexOf(']');
+            return t[(open + 1)..close].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        }
+        return [];
+    }
+
+    internal sealed class Row
+    {
+        public string Level = "";
+        public int Enemies;
+        public Figures Standing, Chasing, Paced, Crowd;
+        public int Chasers, CrowdChasers;
+        public (double WarmMs, double ColdMs)? Load;
+        public (double MergedMs, double SingleMs)? Draw;
+    }
+
+    internal readonly record struct Figures(double Median, double P99, double BytesPerFrame, long Collections);
+
+    private static AllocationTypes? types;
+
+    private static void PrintTypes(string what)
+    {
+        if (types == null) return;
+        var list = types.End();
+        Console.WriteLine("  allocation samples, " + what + ":");
+        foreach (var (name, bytes) in list.Take(25)) Console.WriteLine("    " + bytes.ToString(CultureInfo.InvariantCulture).PadLeft(10) + "  " + name);
+    }
+
+    private static Row? MeasureLevel(string level, int frames)
+    {
+        var row = new Row { Level = level };
+        using (var run = LevelRun.Start(level))
+        {
+            if (run == null) return null;
+            row.Enemies = run.Enemies.Count;
+            run.WarmUp(3);
+            types?.Begin();
+            row.Standing = run.Measure(frames, paced: false);
+            PrintTypes(level + " standing");
+            run.BeginChase();
+            run.Step(120);
+            row.Chasing = run.Measure(frames, paced: false);
+            row.Chasers = run.Chasing();
+            row.Paced = run.Measure(Math.Min(frames, 600), paced: true);
+            run.AddEnemies(20);
+            run.BeginChase();
+            run.Step(120);
+            types?.Begin();
+            row.Crowd = run.Measure(frames, paced: false);
+            PrintTypes(level + " 20 chasing");
+            row.CrowdChasers = run.Chasing();
+        }
+        row.Load = LoadTimes?.Invoke(level);
+        row.Draw = DrawTimes?.Invoke(level);
+        return row;
+    }
+
+    private static void Print(List<Row> rows, int frames)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string F(double v) => v.ToString("F1", inv);
+        Console.WriteLine();
+        Console.WriteLine("Headless frames of each shipped level (" + frames + " frames each after a warm-up; us = microseconds, B = bytes a frame).");
+        Console.WriteLine(string.Format(inv, "{0,-24} {1,15} {2,7} {3,16} {4,16} {5,8} {6,16} {7,16} {8,8} {9,14} {10,18}",
+            "level", "load warm/cold", "enemies", "standing med/p99", "chasing med/p99", "chasers", "paced 120 med/p99", "20 chasing med/p99", "chasers", "bytes st/ch/20", "drawn merged/not"));
+        foreach (var r in rows)
+        {
+            string load = r.Load is { } l ? F(l.WarmMs) + "/" + F(l.ColdMs) + " ms" : "-";
+            string draw = r.Draw is { } d ? d.MergedMs.ToString("F2", inv) + "/" + d.SingleMs.ToString("F2", inv) + " ms" : "-";
+            Console.WriteLine(string.Format(inv, "{0,-24} {1,15} {2,7} {3,16} {4,16} {5,8} {6,16} {7,16} {8,8} {9,14} {10,18}",
+                r.Level, load, r.Enemies, F(r.Standing.Median) + "/" + F(r.Standing.P99), F(r.Chasing.Median) + "/" + F(r.Chasing.P99), r.Chasers,
+                F(r.Paced.Median) + "/" + F(r.Paced.P99), F(r.Crowd.Median) + "/" + F(r.Crowd.P99), r.CrowdChasers,
+                F(r.Standing.BytesPerFrame) + "/" + F(r.Chasing.BytesPerFrame) + "/" + F(r.Crowd.BytesPerFrame), draw));
+        }
+
+        long collections = rows.Sum(r => r.Standing.Collections + r.Chasing.Collections + r.Paced.Collections + r.Crowd.Collections);
+        Console.WriteLine("Collections of the young generation during all measured frames: " + collections.ToString(inv)
+            + (LevelRun.spinPace ? "; paced frames waited by spinning" : "; paced frames waited by sleeping (--spin-pace to spin)"));
+
+        var heaviest = rows.OrderByDescending(r => r.Chasing.Median).First();
+        Console.WriteLine();
+        Console.WriteLine("Goals (ratio = figure / goal; at most 1 meets it):");
+        Goal("headless frame, heaviest level (" + heaviest.Level + "), every enemy chasing, median", heaviest.Chasing.Median, FrameGoalMicroseconds, "us");
+        Goal("the same paced at 120 frames a second, median", heaviest.Paced.Median, FrameGoalMicroseconds, "us");
+        Goal("the same with 20 enemies chasing, median", heaviest.Crowd.Median, FrameGoalMicroseconds, "us");
+        double worstBytes = rows.Max(r => Math.Max(r.Standing.BytesPerFrame, Math.Max(r.Chasing.BytesPerFrame, r.Crowd.BytesPerFrame)));
+        Console.WriteLine(string.Format(inv, "  {0,-78} {1,10} B   goal 0 B   {2}", "bytes a frame, worst level and case", F(worstBytes), worstBytes == 0 ? "met" : "NOT MET"));
+        if (rows.All(r => r.Load == null))
+        {
+            Console.WriteLine("  load warm <= 300 ms, cold <= 1 s: not measured here (the load bench fills these columns through LevelFigures.LoadTimes)");
+        }
+        else
+        {
+            foreach (var r in rows.Where(r => r.Load != null))
+            {
+                Goal("warm load, " + r.Level, r.Load!.Value.WarmMs, 300, "ms");
+                Goal("cold load, " + r.Level, r.Load!.Value.ColdMs, 1000, "ms");
+            }
+        }
+        if (rows.All(r => r.Draw == null))
+        {
+            Console.WriteLine("  merged static geometry >= 2x the frames per second of unmerged: not measured (add --draw, under a display)");
+        }
+        else
+        {
+            foreach (var r in rows.Where(r => r.Draw != null))
+            {
+                double gain = r.Draw!.Value.SingleMs / r.Draw.Value.MergedMs;
+                Console.WriteLine(string.Format(inv, "  {0,-78} {1,10:F2} x   goal 2 x   ratio {2:F2}  {3}", "merged fps / unmerged fps, " + r.Level, gain, 2 / gain, gain >= 2 ? "met" : "NOT MET"));
+            }
+        }
+    }
+
+    private static void Goal(string what, double value, double goal, string unit)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        double ratio = value / goal;
+        Console.WriteLine(string.Format(inv, "  {0,-78} {1,10:F1} {2}  goal {3:F0} {2}  ratio {4:F2}  {5}", what, value, unit, goal, ratio, ratio <= 1 ? "met" : "NOT MET"));
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
+    private static string? ArgText(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
+
+/// <summary>
+/// A shipped level entered as with --scene on the headless host, with the shell and the player,
+/// and a bench-only drive that keeps every enemy chasing: each stands a few units from the player,
+/// facing them with a clear line, and is set back there before it comes close enough to lunge.
+/// </summary>
+internal sealed class LevelRun : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly GameObject player;
+    private readonly List<(KV_Enemy_AI Enemy, Vector3 Post)> posts = new();
+
+    /// <summary>Paced frames wait by spinning instead of sleeping (--spin-pace: to tell a sleeping core from a cold cache).</summary>
+    internal static bool spinPace;
+
+    public List<KV_Enemy_AI> Enemies { get; } = new();
+
+    private LevelRun(HeadlessHost host, GameObject player)
+    {
+        this.host = host;
+        this.player = player;
+        Enemies.AddRange(host.World.FindAll<KV_Enemy_AI>());
+    }
+
+    public static LevelRun? Start(string level)
+    {
+        var host = new HeadlessHost(frameTime: 1f / 120f);
+        GameSetup.Install(host.World, GameContent.CreateContext(null), GameRunKind.Headless, level);
+        GameObject? player = null;
+        if (!host.RunUntil(() => (player = host.World.Find("Player")) != null && host.World.Scenes.ActiveSceneName == level && !host.World.Scenes.IsLoading, 60f))
+        {
+            Console.Error.WriteLine(level + ": the level did not start (no Player after 60 s of frames)");
+            host.Dispose();
+            return null;
+        }
+        host.Step(60);
+        return new LevelRun(host, player!);
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Runs frames for at least <paramref name="seconds"/> of real time, so that the code measured is the optimised code and not its first compilation.</summary>
+    public void WarmUp(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        do Step(60);
+        while (sw.Elapsed.TotalSeconds < seconds);
+    }
+
+    private void Frame()
+    {
+        KeepChasing();
+        host.RunFrame();
+    }
+
+    /// <summary>Times <paramref name="frames"/> frames and counts what they allocate; paced frames wait out the rest of each 8.33 ms.</summary>
+    public LevelFigures.Figures Measure(int frames, bool paced)
+    {
+        var times = new double[frames];
+        int gen0 = GC.CollectionCount(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long next = Stopwatch.GetTimestamp();
+        long period = (long)(Stopwatch.Frequency / 120.0);
+        for (int i = 0; i < frames; i++)
+        {
+            if (paced)
+            {
+                next += period;
+                while (!spinPace && Stopwatch.GetTimestamp() < next - Stopwatch.Frequency / 1000) Thread.Sleep(1);
+                while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            Frame();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int collections = GC.CollectionCount(0) - gen0;
+        Array.Sort(times);
+        return new LevelFigures.Figures(times[frames / 2], times[(int)(frames * 0.99)], bytes / (double)frames, collections);
+    }
+
+    /// <summary>Copies the level's first enemy until there are <paramref name="count"/>.</summary>
+    public void AddEnemies(int count)
+    {
+        if (Enemies.Count == 0) return;
+        host.World.MakeCurrent();
+        var original = Enemies[0].GameObject;
+        while (Enemies.Count < count)
+        {
+            var copy = host.World.Instantiate(original, original.Transform.Position, original.Transform.Rotation, original.Transform.Parent);
+            copy.Name = original.Name + "_" + Enemies.Count.ToString(CultureInfo.InvariantCulture);
+            Enemies.Add(copy.GetComponent<KV_Enemy_AI>()!);
+        }
+        host.Step(30);
+    }
+
+    /// <summary>Posts every enemy where it sees the player.</summary>
+    public void BeginChase()
+    {
+        host.World.MakeCurrent();
+        posts.Clear();
+        var at = player.Transform.Position;
+        int n = 0;
+        foreach (var e in Enemies)
+        {
+            float radius = Math.Clamp(e.cDetect.fDetectRadius * 0.6f, e.cDetect.fAttackRadius + 1.5f, e.cDetect.fDetectRadius - 0.5f);
+            Vector3? post = null;
+            for (int k = 0; k < 24 && post == null; k++)
+            {
+                float a = (n * 0.61f + k * 0.2618f) % MathF.Tau;
+                var p = at + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius;
+                if (!host.World.Navigation.SamplePosition(p, 1f, NavAreaTable.AllAreas, out var hit)) continue;
+                var from = hit.Position + Vector3.UnitY;
+                var to = at + Vector3.UnitY * 0.8f - from;
+                if (Ashgrove.Platform.Physics.Physics.Raycast(from, Vector3.Normalize(to), out var h, to.Length() + 1f, ~e.cDetect.lmEnemies) && h.Collider.GameObject == player)
+                    post = hit.Position;
+            }
+            n++;
+            if (post is { } spot) posts.Add((e, spot));
+        }
+        foreach (var (e, post) in posts) Place(e, post);
+    }
+
+    private void Place(KV_Enemy_AI e, Vector3 post)
+    {
+        var agent = e.GetComponent<NavMeshAgent>();
+        if (agent != null) agent.Warp(post);
+        else e.Transform.Position = post;
+        var to = player.Transform.Position - post;
+        e.Transform.Rotation = Rotations.LookRotation(new Vector3(to.X, 0, to.Z));
+    }
+
+    private void KeepChasing()
+    {
+        if (posts.Count == 0) return;
+        var at = player.Transform.Position;
+        foreach (var (e, post) in posts)
+        {
+            float near = e.cDetect.fAttackRadius + 0.75f;
+            if (Vector3.DistanceSquared(e.Transform.Position, at) < near * near) Place(e, post);
+        }
+    }
+
+    public int Chasing() => Enemies.Count(e => e.states == KV_Enemy_AI.eEnemyState.CHASE);
+
+    public void Dispose() => host.Dispose();
+}
