@@ -6,6 +6,7 @@ namespace Ashgrove.Desktop.Tests;
 /// The desktop's own keys and the window's focus, tried on the real program in a window under a
 /// virtual X server, with real key presses and a real change of focus.
 /// </summary>
+[Collection(HeavyRuns.Name)]
 public sealed class DesktopKeysWindowTests
 {
     /// <summary>A virtual display on which a client can already open a window (a loaded machine may take a moment).</summary>
@@ -53,9 +54,9 @@ public sealed class DesktopKeysWindowTests
 
         // The key goes through the X server's keyboard to the window that has the focus, as a person's would.
         ProgramTests.X(x, "windowfocus", "--sync", window);
-        ProgramTests.X(x, "key", "F12");
+        ProgramTests.TapKey(x, "F12");
         game.WaitForLog("Screenshot saved: ", 1, 20);
-        ProgramTests.X(x, "key", "F12");
+        ProgramTests.TapKey(x, "F12");
         game.WaitForLog("Screenshot saved: ", 2, 20);
 
         var folder = Path.Combine(tmp.File("data"), "screenshots");

@@ -26,11 +26,11 @@ public sealed partial class ProgramTests
                 RealClick(x, window, p);
                 Thread.Sleep(1000);
             }
-            X(x, "key", "i");
+            TapKey(x, "i");
             game.WaitForLog("Key binding Bind_MoveForward = I,Up,Pad:DpadUp", 1, 20);
-            X(x, "key", "Escape");
+            TapKey(x, "Escape");
             Thread.Sleep(500);
-            X(x, "key", "Escape");
+            TapKey(x, "Escape");
             game.WaitForLog("bShowContinueFalse", 2, 20);
             Assert.False(game.HasExited, "the program stopped: " + game.Log);
             Assert.DoesNotContain("Exception", game.Log);

@@ -129,6 +129,17 @@ public sealed partial class ProgramTests
 
     internal static string X(VirtualDisplay x, params string[] args) => Tool(x, "xdotool", args);
 
+    /// <summary>
+    /// A key pressed and let go as a person does, held for a moment: a press and release sent
+    /// together can both fall between two frames of a busy machine, and the game never sees the key.
+    /// </summary>
+    internal static void TapKey(VirtualDisplay x, string key)
+    {
+        X(x, "keydown", key);
+        Thread.Sleep(150);
+        X(x, "keyup", key);
+    }
+
     internal static void Screenshot(VirtualDisplay x, string file) => Tool(x, "import", "-window", "root", file);
 
     internal static string Tool(VirtualDisplay x, string tool, params string[] args)
