@@ -17,7 +17,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "monkey") return Monkey.MonkeyBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "loads") return Content.LoadBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return Content.StartupBench.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "levels") return Levels.LevelFigures.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "levels")
+        {
+            Levels.LevelFigures.LoadTimes = Content.LoadBench.Figures;
+            return Levels.LevelFigures.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "draw-level") return Levels.DrawnFrames.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

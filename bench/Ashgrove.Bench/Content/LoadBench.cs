@@ -69,6 +69,13 @@ public static class LoadBench
 
     private readonly record struct Figure(double TotalMs, double LongestFrameMs, int Frames);
 
+    /// <summary>One round of a level's loads for the level figures table: warm, and cold over an empty cache (milliseconds).</summary>
+    public static (double WarmMs, double ColdMs)? Figures(string level)
+    {
+        var (cold, _, warm) = Measure(level);
+        return (warm.TotalMs, cold.TotalMs);
+    }
+
     /// <summary>One round of one level: cold, cold over the filled cache, then warm.</summary>
     private static (Figure Cold, Figure Cached, Figure Warm) Measure(string level)
     {
