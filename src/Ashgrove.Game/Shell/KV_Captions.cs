@@ -67,14 +67,18 @@ public class KV_Captions : Behaviour
     protected override void LateUpdate()
     {
         float now = World.Time.UnscaledTime;
-        shown.RemoveAll(c => now - c.Since > fShowTime + fFadeTime);
+        // Loops by index, without closures: this runs every frame and makes no garbage.
+        for (int i = shown.Count - 1; i >= 0; i--)
+            if (now - shown[i].Since > fShowTime + fFadeTime) shown.RemoveAt(i);
         var audio = World.Audio;
         bool on = CaptionsOn;
         alive.Clear();
         var (ears, turn) = ListenerPose(audio);
         CheckCaptionData(audio);
-        foreach (var voice in audio.Voices)
+        var voices = audio.Voices;
+        for (int v = 0; v < voices.Count; v++)
         {
+            var voice = voices[v];
             alive.Add(voice.Id);
             if (voice.Ended || voice.Paused) continue;
             var source = voice.Source;
@@ -111,8 +115,10 @@ public class KV_Captions : Behaviour
         var assets = World.Scenes.Content?.Assets;
         if (assets == null) return;
         checkedSources.RemoveWhere(s => s.IsDestroyed);
-        foreach (var source in audio.Sources)
+        var sources = audio.Sources;
+        for (int i = 0; i < sources.Count; i++)
         {
+            var source = sources[i];
             if (source.ClipCaptions.Count == 0 || !checkedSources.Add(source)) continue;
             foreach (var entry in source.ClipCaptions)
             {
