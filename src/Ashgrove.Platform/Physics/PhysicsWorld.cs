@@ -462,8 +462,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 if (FindBodyFor(c) != null) { Reregister(c); return; }
                 if (st.ShapeDirty || JitterConvert.Abs(c.Transform.LossyScale) != st.BuiltScale) RebuildShapes(st, Vector3.Zero, Quaternion.Identity);
-                body.Jitter.Position = c.Transform.Position.ToJ();
-                body.Jitter.Orientation = c.Transform.Rotation.ToJ();
+                SetPose(body.Jitter, c.Transform.Position.ToJ(), c.Transform.Rotation.ToJ());
                 // Moved by code: from now on it meets unmoving trigger volumes (a door swinging through a stopper).
                 if (moved) MakeMobile(st);
                 break;
@@ -478,6 +477,25 @@ public sealed partial class PhysicsWorld : WorldSystem
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// Puts a body moved by code at its new pose, re-filing its shapes in the collision tree once: each
+    /// pose setter re-files them, so a body that moved and turned would be re-filed twice, and one
+    /// whose pose did not change need not be re-filed at all.
+    /// </summary>
+    private static void SetPose(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        bool moved = jb.Position != position;
+        bool turned = !SameRotation(jb.Orientation, orientation);
+        if (moved && turned)
+        {
+            // The position setter re-files the shapes from the body's whole pose, the orientation included.
+            jb.Data.Orientation = orientation;
+            jb.Position = position;
+        }
+        else if (moved) jb.Position = position;
+        else if (turned) jb.Orientation = orientation;
     }
 
     private void Reregister(Collider c)

@@ -127,6 +127,34 @@ public class QueryTests
     }
 
     [Fact]
+    public void ColliderMovedAndTurnedTogether_OrOnlyTurned_IsQueriedAtItsWholeNewPose()
+    {
+        using var s = new PhysicsScene();
+        // A long thin plank lying across the ray's path: side on, a ray along +Z meets its face.
+        var plank = s.Box("Plank", new Vector3(0, 0, 5), new Vector3(4, 1, 0.2f));
+        Assert.True(s.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(4.9f, hit.Distance, 3);
+
+        // Moved and turned edge on in one frame: the ray now meets its end, 2 units nearer the far side.
+        plank.Transform.Position = new Vector3(0, 0, 8);
+        plank.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Assert.True(s.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(6f, hit.Distance, 3);
+        // Edge on, a ray passing half a unit beside it misses the plank's thin side.
+        Assert.False(s.Physics.Raycast(new Vector3(0.5f, 0, 0), Vector3.UnitZ, out _, 20f));
+
+        // Only turned back: side on again where it stands.
+        plank.Transform.Rotation = Quaternion.Identity;
+        Assert.True(s.Physics.Raycast(new Vector3(0.5f, 0, 0), Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(7.9f, hit.Distance, 3);
+
+        // Set to the pose it already has: still found there.
+        plank.Transform.Position = new Vector3(0, 0, 8);
+        Assert.True(s.Physics.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(7.9f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void SphereCast_TouchesAtTheSphereSurface_AndIgnoresWhatItStartsIn()
     {
         using var s = new PhysicsScene();
