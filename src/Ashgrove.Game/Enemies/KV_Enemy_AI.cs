@@ -281,7 +281,7 @@ public partial class KV_Enemy_AI : Behaviour
             if (agent != null) agent.Speed = cNav.fAttackSpeed;
             cDetect.bInSight = CanSeeTarget();
             cDetect.bInDetectRange = DetectInRange(cDetect.fDetectRadius);
-            cDetect.bInAttackRange = DetectInRange(cDetect.fAttackRadius);
+            cDetect.bInAttackRange = AttackInRange();
             if (!Sighted)
             {
                 states = eEnemyState.IDLE;
@@ -540,9 +540,24 @@ public partial class KV_Enemy_AI : Behaviour
     {
         cDetect.bInDetectRange = DetectInRange(cDetect.fDetectRadius);
         cDetect.bInSight = CanSeeTarget();
-        // A player outside the sensing sphere is outside the smaller lunge sphere too: no second query.
-        cDetect.bInAttackRange = !cDetect.bInDetectRange && cDetect.fAttackRadius <= cDetect.fDetectRadius ? false : DetectInRange(cDetect.fAttackRadius);
+        cDetect.bInAttackRange = AttackInRange();
         if (includeMesh) cDetect.bPlayerOnNavMesh = PlayerOnNavmesh();
+    }
+
+    /// <summary>
+    /// The lunge sphere's test, asked right after the sensing sphere's (<see cref="DetectInRange"/> with
+    /// <see cref="cDetection.fDetectRadius"/>) from the same place. When the lunge sphere is the smaller,
+    /// whatever lies in it lies in the sensing sphere too: only the player's colliders that one found are
+    /// tested again, not every collider near the enemy.
+    /// </summary>
+    private bool AttackInRange()
+    {
+        if (cDetect.fAttackRadius > cDetect.fDetectRadius || overlaps == null) return DetectInRange(cDetect.fAttackRadius);
+        if (!cDetect.bInDetectRange) return false;
+        var centre = Transform.Position;
+        foreach (var c in overlaps)
+            if (c.CompareTag("Player") && Physics.OverlapsSphere(c, centre, cDetect.fAttackRadius, cDetect.lmTargetLayer)) return true;
+        return false;
     }
 
     /// <summary>

@@ -102,4 +102,8 @@ public static class Physics
     /// <summary>Fills <paramref name="results"/> with every collider overlapping a sphere; returns how many.</summary>
     public static int OverlapSphere(Vector3 position, float radius, List<Collider> results, int layerMask = Layers.DefaultQueryMask)
         => W.OverlapSphere(position, radius, results, layerMask);
+
+    /// <summary>True when an overlap query with this sphere and mask would list <paramref name="collider"/> (see <see cref="PhysicsWorld.OverlapsSphere"/>).</summary>
+    public static bool OverlapsSphere(Collider collider, Vector3 position, float radius, int layerMask = Layers.DefaultQueryMask)
+        => W.OverlapsSphere(collider, position, radius, layerMask);
 }

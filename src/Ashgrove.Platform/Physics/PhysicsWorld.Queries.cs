@@ -202,6 +202,42 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>
+    /// True when <see cref="OverlapSphere(Vector3, float, List{Collider}, int)"/> with the same sphere and
+    /// mask would list <paramref name="collider"/>: the same test of its shapes, without walking the
+    /// collision tree for every other collider near the sphere. For asking again about a collider a
+    /// wider query around the same centre has already found.
+    /// </summary>
+    public bool OverlapsSphere(Collider collider, Vector3 centre, float radius, int layerMask = Layers.DefaultQueryMask)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        if (disposed || layerMask == 0) return false;
+        if (!JitterConvert.IsFinite(centre) || !float.IsFinite(radius) || radius < 0f)
+        {
+            BadInput("OverlapsSphere at " + JitterConvert.Format(centre) + " radius " + radius.ToString(System.Globalization.CultureInfo.InvariantCulture) + " finds nothing");
+            return false;
+        }
+        Flush();
+        var st = collider.State;
+        if (st == null || !st.Registered || st.Body == null || st.Body.Removed || collider.IsDestroyed) return false;
+        if (((1 << collider.GameObject.Layer) & layerMask) == 0) return false;
+        radius = MathF.Max(radius, 1e-4f);
+        var c = centre.ToJ();
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var identity = JQuaternion.Identity;
+        var shapes = st.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var body = s.RigidBody;
+            if (body == null || !ReferenceEquals(Owner(s), st)) continue;
+            var q = body.Orientation;
+            var pos = body.Position;
+            if (NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Every collider overlapping the sphere (trigger volumes too) on the masked layers.</summary>
     public Collider[] OverlapSphere(Vector3 centre, float radius, int layerMask = Layers.DefaultQueryMask)
     {

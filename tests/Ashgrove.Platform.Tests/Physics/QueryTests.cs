@@ -204,6 +204,48 @@ public class QueryTests
     }
 
     [Fact]
+    public void OverlapsSphere_OfOneCollider_AgreesWithTheOverlapQuery()
+    {
+        using var s = new PhysicsScene();
+        var colliders = new List<Collider>
+        {
+            s.Box("Near", new Vector3(1.2f, 0, 0), Vector3.One),
+            s.Box("Trigger", new Vector3(0, 0, -1.2f), Vector3.One, trigger: true),
+            s.Box("Enemy", new Vector3(-1.2f, 0, 0), Vector3.One, Layers.Enemy),
+            s.Box("Turned", new Vector3(0, 0, 2.2f), new Vector3(2, 1, 0.2f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f)),
+            s.Controller("Player", new Vector3(3, 0, 0)),
+        };
+        var floor = s.Host.Create("MeshFloor");
+        floor.Transform.Position = new Vector3(0, -0.9f, 0);
+        var mesh = floor.AddComponent<MeshCollider>();
+        mesh.Mesh = Quad(4f);
+        colliders.Add(mesh);
+
+        var list = new List<Collider>();
+        void Agree(string when)
+        {
+            foreach (int mask in new[] { Layers.DefaultQueryMask, 1 << Layers.Enemy, 1 << Layers.Player, 0 })
+                for (float r = 0f; r <= 4f; r += 0.125f)
+                {
+                    s.Physics.OverlapSphere(Vector3.Zero, r, list, mask);
+                    foreach (var c in colliders)
+                        Assert.True(list.Contains(c) == s.Physics.OverlapsSphere(c, Vector3.Zero, r, mask), when + ": " + c.GameObject.Name + " radius " + r + " mask " + mask);
+                }
+        }
+
+        Agree("as placed");
+        // Moved since the last query, switched off, on a switched-off object.
+        colliders[0].Transform.Position = new Vector3(0.9f, 0.3f, 0);
+        colliders[1].Enabled = false;
+        colliders[2].GameObject.SetActive(false);
+        Agree("after changes");
+        Assert.False(s.Physics.OverlapsSphere(colliders[0], new Vector3(float.NaN, 0, 0), 1f));
+        s.World.Destroy(colliders[0].GameObject);
+        s.Host.Step();
+        Assert.False(s.Physics.OverlapsSphere(colliders[0], Vector3.Zero, 4f));
+    }
+
+    [Fact]
     public void MeshColliders_TrianglesReportTheirIndex_ConvexUsesTheHull()
     {
         using var s = new PhysicsScene();
