@@ -142,8 +142,17 @@ public sealed class SceneManager : WorldSystem
             var roots = Templates(plan);
             if (roots != null)
             {
-                PrepareCode(roots);
-                if (plan.Settings.GetBool("navigation", true)) op.MeshAhead = BakeAhead(plan.Name, roots, navCache);
+                // The compiler and the bake share nothing: the behaviours' code is made ready on
+                // another worker while this one bakes.
+                var code = Task.Run(() => PrepareCode(roots));
+                try
+                {
+                    if (plan.Settings.GetBool("navigation", true)) op.MeshAhead = BakeAhead(plan.Name, roots, navCache);
+                }
+                finally
+                {
+                    code.GetAwaiter().GetResult();
+                }
             }
             op.NavigationMilliseconds = clock.Elapsed.TotalMilliseconds;
         }
@@ -174,7 +183,7 @@ public sealed class SceneManager : WorldSystem
     }
 
     /// <summary>
-    /// Compiles the methods of the level's behaviours on this thread, so that the hand-over frame
+    /// Compiles the methods of the level's behaviours, so that the hand-over frame
     /// (their created and first moments) does not wait for the compiler at a game start.
     /// </summary>
     private static void PrepareCode(List<GameObject> roots)
