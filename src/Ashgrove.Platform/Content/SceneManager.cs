@@ -125,16 +125,36 @@ public sealed class SceneManager : WorldSystem
     private static ScenePlan Prepare(ContentContext ctx, List<string> external, SceneLoadOperation op, string file, Navigation.NavMeshCache navCache)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The assets are made side by side while the files are read: the reading takes each one as
+        // it is made (or makes it itself when it comes first), so neither waits for all of the other.
+        var logger = Log.Current;
+        var assets = Task.Run(() =>
+        {
+            var outer = Log.Current;
+            Log.Current = logger;
+            try
+            {
+                ctx.Assets.Prefetch(Generated.ScenePrefetch.NamedBy(ctx, file));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Making ahead is only a head start: the reading makes (and reports) what is missing.
+                Log.Line("Assets for '" + op.SceneName + "' were not made ahead: " + e.GetType().Name + ": " + e.Message);
+            }
+            finally
+            {
+                Log.Current = outer;
+            }
+        });
+        ScenePlan plan;
         try
         {
-            ctx.Assets.Prefetch(Generated.ScenePrefetch.NamedBy(ctx, file));
+            plan = new ContentLoad(ctx, external).PlanScene(op.SceneName, file, op.ReportProgress);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        finally
         {
-            // Making ahead is only a head start: the reading makes (and reports) what is missing.
-            Log.Line("Assets for '" + op.SceneName + "' were not made ahead: " + e.GetType().Name + ": " + e.Message);
+            assets.GetAwaiter().GetResult();
         }
-        var plan = new ContentLoad(ctx, external).PlanScene(op.SceneName, file, op.ReportProgress);
         op.PlanMilliseconds = clock.Elapsed.TotalMilliseconds;
         if (plan.Parsed && op.SceneName != BootSceneName)
         {
