@@ -43,8 +43,8 @@ public sealed class Animator : Behaviour
     private PoseTargets? pose;
     private Playback? current, previous;
     // Playbacks of states left, handed to later states: kept aside until no evaluation under way can still hold one.
-    private List<Playback> leftPlaybacks = new();
-    private Stack<Playback> sparePlaybacks = new();
+    private List<Playback> leftPlaybacks = new(4);
+    private Stack<Playback> sparePlaybacks = new(4);
     // Counts state entries (and rebinding), so an evaluation tells that an event handler switched state.
     private int entries;
     // Evaluations and state changes under way (they nest through handlers and hooks): left playbacks are reused only at none.
@@ -666,8 +666,8 @@ public sealed class Animator : Behaviour
         missingHeadBone = missingBodyBone = null;
         pose = null;
         current = previous = null;
-        leftPlaybacks = new List<Playback>();
-        sparePlaybacks = new Stack<Playback>();
+        leftPlaybacks = new List<Playback>(4);
+        sparePlaybacks = new Stack<Playback>(4);
         entries = 0;
         busy = 0;
         ikHead = ikBody = null;

@@ -120,8 +120,8 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
     // Ended one-shot voices, kept to carry later one-shots instead of making a new voice each time.
-    private readonly Stack<AudioVoice> spare = new();
     private const int MaxSpare = 64;
+    private readonly Stack<AudioVoice> spare = new(MaxSpare);
     private float listenerVolume = 1f;
     private long nextId;
     private bool warnedNoListener;
