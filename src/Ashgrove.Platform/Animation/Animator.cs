@@ -447,10 +447,14 @@ public sealed class Animator : Behaviour
         entered.Add(m);
         CallHooks(m, MachineMoment.Enter);
         string next = m.DefaultEntry;
-        foreach (var rule in m.Entry)
+        // Walked by index: a machine is entered on every idle, and an enumerator of the conditions would be garbage.
+        var rules = m.Entry;
+        for (int r = 0; r < rules.Count; r++)
         {
+            var rule = rules[r];
+            var conditions = rule.Conditions;
             bool ok = true;
-            foreach (var cond in rule.Conditions) ok &= Holds(cond);
+            for (int k = 0; k < conditions.Count; k++) ok &= Holds(conditions[k]);
             if (ok) { next = rule.To; break; }
         }
         return next.Length == 0 ? null : Resolve(next, entered, depth + 1);
