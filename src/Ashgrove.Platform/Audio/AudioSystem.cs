@@ -120,8 +120,11 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
     // Ended one-shot voices, kept to carry later one-shots instead of making a new voice each time.
-    private const int MaxSpare = 64;
-    private readonly Stack<AudioVoice> spare = new(MaxSpare);
+    // The oldest is taken, and only once many more have ended since: whoever still keeps a voice
+    // that ended a moment ago sees it as it ended.
+    private const int SpareRest = 32;
+    private const int MaxSpare = 96;
+    private readonly Queue<AudioVoice> spare = new(MaxSpare);
     private float listenerVolume = 1f;
     private long nextId;
     private bool warnedNoListener;
@@ -129,7 +132,10 @@ public sealed class AudioSystem : WorldSystem
     /// <inheritdoc/>
     public override int Order => 800;
 
-    /// <summary>The voices playing now, in starting order.</summary>
+    /// <summary>
+    /// The voices playing now, in starting order. A one-shot's voice that ended is later made over
+    /// for another one-shot (with a new <see cref="AudioVoice.Id"/>), long after it ended.
+    /// </summary>
     public IReadOnlyList<AudioVoice> Voices => voices;
 
     /// <summary>The enabled sources.</summary>
@@ -173,9 +179,9 @@ public sealed class AudioSystem : WorldSystem
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
         AudioVoice v;
-        if (oneShot && spare.Count > 0)
+        if (oneShot && spare.Count > SpareRest)
         {
-            v = spare.Pop();
+            v = spare.Dequeue();
             v.Reuse(source, clip, volumeScale, ++nextId);
             v.Pitch = source.Pitch;
         }
@@ -223,7 +229,7 @@ public sealed class AudioSystem : WorldSystem
     {
         if (!v.Ended || v.Mixing || !ReferenceEquals(v.Owner, this)) return;
         v.Owner = null; // taken once: a second release of the same voice does nothing
-        if (spare.Count < MaxSpare) spare.Push(v);
+        if (spare.Count < MaxSpare) spare.Enqueue(v);
     }
 
     /// <inheritdoc/>
