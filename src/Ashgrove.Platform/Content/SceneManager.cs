@@ -125,16 +125,36 @@ public sealed class SceneManager : WorldSystem
     private static ScenePlan Prepare(ContentContext ctx, List<string> external, SceneLoadOperation op, string file, Navigation.NavMeshCache navCache)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The assets are made side by side while the files are read: the reading takes each one as
+        // it is made (or makes it itself when it comes first), so neither waits for all of the other.
+        var logger = Log.Current;
+        var assets = Task.Run(() =>
+        {
+            var outer = Log.Current;
+            Log.Current = logger;
+            try
+            {
+                ctx.Assets.Prefetch(Generated.ScenePrefetch.NamedBy(ctx, file));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Making ahead is only a head start: the reading makes (and reports) what is missing.
+                Log.Line("Assets for '" + op.SceneName + "' were not made ahead: " + e.GetType().Name + ": " + e.Message);
+            }
+            finally
+            {
+                Log.Current = outer;
+            }
+        });
+        ScenePlan plan;
         try
         {
-            ctx.Assets.Prefetch(Generated.ScenePrefetch.NamedBy(ctx, file));
+            plan = new ContentLoad(ctx, external).PlanScene(op.SceneName, file, op.ReportProgress);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        finally
         {
-            // Making ahead is only a head start: the reading makes (and reports) what is missing.
-            Log.Line("Assets for '" + op.SceneName + "' were not made ahead: " + e.GetType().Name + ": " + e.Message);
+            assets.GetAwaiter().GetResult();
         }
-        var plan = new ContentLoad(ctx, external).PlanScene(op.SceneName, file, op.ReportProgress);
         op.PlanMilliseconds = clock.Elapsed.TotalMilliseconds;
         if (plan.Parsed && op.SceneName != BootSceneName)
         {
@@ -142,8 +162,17 @@ public sealed class SceneManager : WorldSystem
             var roots = Templates(plan);
             if (roots != null)
             {
-                PrepareCode(roots);
-                if (plan.Settings.GetBool("navigation", true)) op.MeshAhead = BakeAhead(plan.Name, roots, navCache);
+                // The compiler and the bake share nothing: the behaviours' code is made ready on
+                // another worker while this one bakes.
+                var code = Task.Run(() => PrepareCode(roots));
+                try
+                {
+                    if (plan.Settings.GetBool("navigation", true)) op.MeshAhead = BakeAhead(plan.Name, roots, navCache);
+                }
+                finally
+                {
+                    code.GetAwaiter().GetResult();
+                }
             }
             op.NavigationMilliseconds = clock.Elapsed.TotalMilliseconds;
         }
@@ -174,7 +203,7 @@ public sealed class SceneManager : WorldSystem
     }
 
     /// <summary>
-    /// Compiles the methods of the level's behaviours on this thread, so that the hand-over frame
+    /// Compiles the methods of the level's behaviours, so that the hand-over frame
     /// (their created and first moments) does not wait for the compiler at a game start.
     /// </summary>
     private static void PrepareCode(List<GameObject> roots)

@@ -24,7 +24,48 @@ internal sealed class NavGraph
     /// <summary>The rectangle of each span, or -1 for a span obstacles have taken.</summary>
     public int[] SpanRect = Array.Empty<int>();
 
-    public static NavGraph Build(NavMeshData d, int[]? carved)
+    /// <summary>Where each tile's rectangles start (tiles row by row along +X, then one past the last).</summary>
+    public int[] TileRectStart = Array.Empty<int>();
+
+    public static NavGraph Build(NavMeshData d, int[]? carved) => Build(d, carved, null, null);
+
+    /// <summary>
+    /// The graph after obstacles changed from <paramref name="before"/> to <paramref name="after"/>:
+    /// rectangles never cross a tile, so the tiles where no span changed between usable and taken
+    /// keep their rectangles (renumbered), and only the others are grouped again. The result is the
+    /// same as a full <see cref="Build(NavMeshData, int[])"/>.
+    /// </summary>
+    public static NavGraph Rebuild(NavGraph previous, NavMeshData d, int[]? before, int[]? after)
+    {
+        if (previous.SpanRect.Length != d.SpanCount || previous.TileRectStart.Length == 0) return Build(d, after);
+        return Build(d, after, previous, ChangedTiles(d, before, after));
+    }
+
+    /// <summary>The tiles holding a span that is usable in one carving and taken in the other.</summary>
+    internal static bool[] ChangedTiles(NavMeshData d, int[]? before, int[]? after)
+    {
+        int tilesX = (d.Width + TileCells - 1) / TileCells, tilesZ = (d.Depth + TileCells - 1) / TileCells;
+        var dirty = new bool[tilesX * tilesZ];
+        if (before == null && after == null) return dirty;
+        for (int z = 0; z < d.Depth; z++)
+        {
+            int rowTile = z / TileCells * tilesX;
+            for (int x = 0; x < d.Width; x++)
+            {
+                int col = x + z * d.Width;
+                for (int s = d.ColumnStart[col]; s < d.ColumnStart[col + 1]; s++)
+                {
+                    bool was = before != null && before[s] != 0, now = after != null && after[s] != 0;
+                    if (was == now) continue;
+                    dirty[rowTile + x / TileCells] = true;
+                    break;
+                }
+            }
+        }
+        return dirty;
+    }
+
+    private static NavGraph Build(NavMeshData d, int[]? carved, NavGraph? previous, bool[]? dirty)
     {
         var g = new NavGraph();
         int n = d.SpanCount;
@@ -40,14 +81,40 @@ internal sealed class NavGraph
         var rows = new List<int>(TileCells * TileCells);
         int tilesX = (d.Width + TileCells - 1) / TileCells, tilesZ = (d.Depth + TileCells - 1) / TileCells;
 
+        g.TileRectStart = new int[tilesX * tilesZ + 1];
+
         bool Free(int s) => s >= 0 && g.SpanRect[s] < 0 && (carved == null || carved[s] == 0);
 
         for (int tz = 0; tz < tilesZ; tz++)
         {
             for (int tx = 0; tx < tilesX; tx++)
             {
+                int tile = tx + tz * tilesX;
+                g.TileRectStart[tile] = x0.Count;
                 int xs = tx * TileCells, zs = tz * TileCells;
                 int xe = Math.Min(d.Width, xs + TileCells), ze = Math.Min(d.Depth, zs + TileCells);
+                if (previous != null && !dirty![tile])
+                {
+                    // Unchanged: the tile's rectangles as they were, numbered after those before them.
+                    int from = previous.TileRectStart[tile], to = previous.TileRectStart[tile + 1];
+                    int shift = x0.Count - from;
+                    for (int r = from; r < to; r++)
+                    {
+                        x0.Add(previous.X0[r]); z0.Add(previous.Z0[r]); rw.Add(previous.W[r]); rh.Add(previous.H[r]);
+                        origin.Add(previous.OriginSpan[r]); area.Add(previous.Area[r]);
+                    }
+                    for (int z = zs; z < ze; z++)
+                        for (int x = xs; x < xe; x++)
+                        {
+                            int col = x + z * d.Width;
+                            for (int s = d.ColumnStart[col]; s < d.ColumnStart[col + 1]; s++)
+                            {
+                                int pr = previous.SpanRect[s];
+                                if (pr >= 0) g.SpanRect[s] = pr + shift;
+                            }
+                        }
+                    continue;
+                }
                 for (int z = zs; z < ze; z++)
                 {
                     for (int x = xs; x < xe; x++)
@@ -95,16 +162,32 @@ internal sealed class NavGraph
             }
         }
 
+        g.TileRectStart[tilesX * tilesZ] = x0.Count;
         g.RectCount = x0.Count;
         g.X0 = x0.ToArray(); g.Z0 = z0.ToArray(); g.W = rw.ToArray(); g.H = rh.ToArray();
         g.OriginSpan = origin.ToArray(); g.Area = area.ToArray();
         g.Region = new int[g.RectCount];
         for (int r = 0; r < g.RectCount; r++) g.Region[r] = d.Region[g.OriginSpan[r]];
-        BuildLinks(g, d);
+        BuildLinks(g, d, previous, dirty, tilesX, tilesZ);
         return g;
     }
 
-    private static void BuildLinks(NavGraph g, NavMeshData d)
+    /// <summary>
+    /// True when a tile and the four beside it kept their rectangles: the portals of its rectangles
+    /// are then the previous ones, only with their neighbours renumbered.
+    /// </summary>
+    private static bool LinksKept(bool[] dirty, int tx, int tz, int tilesX, int tilesZ)
+    {
+        int t = tx + tz * tilesX;
+        if (dirty[t]) return false;
+        if (tx > 0 && dirty[t - 1]) return false;
+        if (tx + 1 < tilesX && dirty[t + 1]) return false;
+        if (tz > 0 && dirty[t - tilesX]) return false;
+        if (tz + 1 < tilesZ && dirty[t + tilesX]) return false;
+        return true;
+    }
+
+    private static void BuildLinks(NavGraph g, NavMeshData d, NavGraph? previous, bool[]? dirty, int tilesX, int tilesZ)
     {
         var start = new int[g.RectCount + 1];
         var target = new List<int>(g.RectCount * 4);
@@ -118,6 +201,24 @@ internal sealed class NavGraph
         for (int r = 0; r < g.RectCount; r++)
         {
             start[r] = target.Count;
+            if (previous != null)
+            {
+                int tx = g.X0[r] / TileCells, tz = g.Z0[r] / TileCells;
+                if (LinksKept(dirty!, tx, tz, tilesX, tilesZ))
+                {
+                    int tile = tx + tz * tilesX;
+                    int old = r - (g.TileRectStart[tile] - previous.TileRectStart[tile]);
+                    for (int k = previous.LinkStart[old]; k < previous.LinkStart[old + 1]; k++)
+                    {
+                        int pt = previous.LinkTarget[k];
+                        int ttile = previous.X0[pt] / TileCells + previous.Z0[pt] / TileCells * tilesX;
+                        target.Add(pt + g.TileRectStart[ttile] - previous.TileRectStart[ttile]);
+                        ax.Add(previous.LinkAx[k]); az.Add(previous.LinkAz[k]); bx.Add(previous.LinkBx[k]); bz.Add(previous.LinkBz[k]);
+                        dirs.Add(previous.LinkDir[k]);
+                    }
+                    continue;
+                }
+            }
             for (int dir = 0; dir < 4; dir++)
             {
                 // The cells along this side, in increasing coordinate order.

@@ -774,6 +774,10 @@ public sealed class NavMesh
         }
         bool same = carved == null ? !any : carved.AsSpan().SequenceEqual(carveScratch);
         if (same) return false;
+        // Only the tiles where cells were taken or freed are grouped again.
+        var before = carved;
+        var after = any ? carveScratch : null;
+        var rebuilt = NavGraph.Rebuild(graph, d, before, after);
         if (any)
         {
             carved ??= new int[n];
@@ -783,7 +787,7 @@ public sealed class NavMesh
         {
             carved = null;
         }
-        graph = NavGraph.Build(d, carved);
+        graph = rebuilt;
         ResizeScratch();
         Version++;
         return true;

@@ -6,7 +6,7 @@ namespace Ashgrove.Platform.Navigation;
 /// <summary>
 /// A box that blocks agents while it is enabled: the cells where an agent would reach into it are
 /// taken from the mesh, and agents whose paths ran through them re-plan. Moving or resizing it
-/// re-marks the cells at the next frame. Each change rebuilds the mesh's search graph, so it suits
+/// re-marks the cells at the next frame. Each change regroups the search graph where cells changed, so it suits
 /// barriers that switch or move now and then (gates, route switches), not ones moving every frame.
 /// </summary>
 public sealed class NavMeshObstacle : Behaviour
