@@ -27,6 +27,20 @@ public sealed class NurseAI_Rnd_Anim : AnimatorStateHook
         if (intIndex == intLastRnd) intIndex = Rand.RangeExclusive(0, intIndexID.Length);
         intLastRnd = intIndex;
         animator.SetInteger(strParmName, intIndexID[intIndex]);
-        Platform.Log.Line(strParmName + " " + intIndex);
+        Platform.Log.Line(LineFor(intIndex));
+    }
+
+    // The line of each pick, put together once (the nurse idles again and again).
+    private string[]? lines;
+    private string? linesFor;
+
+    private string LineFor(int index)
+    {
+        if (lines == null || lines.Length != intIndexID.Length || !ReferenceEquals(linesFor, strParmName))
+        {
+            lines = new string[intIndexID.Length];
+            linesFor = strParmName;
+        }
+        return lines[index] ??= strParmName + " " + index;
     }
 }

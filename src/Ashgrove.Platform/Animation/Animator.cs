@@ -26,7 +26,7 @@ public sealed class Animator : Behaviour
 
     private sealed class Playback
     {
-        public required AnimatorStateDef State;
+        public required AnimatorStateDef State { get; set; }
         public double Time;
         public bool Fresh = true;
     }
@@ -42,6 +42,13 @@ public sealed class Animator : Behaviour
     private static readonly object BaseLayer = 0;
     private PoseTargets? pose;
     private Playback? current, previous;
+    // Playbacks of states left, handed to later states: kept aside until no evaluation under way can still hold one.
+    private List<Playback> leftPlaybacks = new(4);
+    private Stack<Playback> sparePlaybacks = new(4);
+    // Counts state entries (and rebinding), so an evaluation tells that an event handler switched state.
+    private int entries;
+    // Evaluations and state changes under way (they nest through handlers and hooks): left playbacks are reused only at none.
+    private int busy;
     private float fadeDuration, fadeElapsed;
     private bool bound;
     private Vector3 lookAtPosition;
@@ -213,6 +220,19 @@ public sealed class Animator : Behaviour
     /// </summary>
     public void Evaluate(float deltaTime)
     {
+        if (busy == 0 && leftPlaybacks.Count > 0)
+        {
+            foreach (var p in leftPlaybacks)
+                if (sparePlaybacks.Count < 4) sparePlaybacks.Push(p);
+            leftPlaybacks.Clear();
+        }
+        busy++;
+        try { EvaluateNow(deltaTime); }
+        finally { busy--; }
+    }
+
+    private void EvaluateNow(float deltaTime)
+    {
         EnsureBound();
         if (controller == null || current == null || !IsAttached || IsDestroyed) return;
         if (!float.IsFinite(deltaTime)) deltaTime = 0;
@@ -228,6 +248,7 @@ public sealed class Animator : Behaviour
 
         float dt = deltaTime * Speed;
         var cur = current;
+        int entered = entries;
         double before = cur.Time;
         cur.Time += dt * StateSpeed(cur.State);
         if (previous != null)
@@ -245,7 +266,7 @@ public sealed class Animator : Behaviour
             if (IsDestroyed || !IsAttached) return;
             GameObject.SendDataMessage(firing[i].Handler, firing[i].Argument);
         }
-        if (current != cur) return; // an event handler switched state; the next evaluation poses it
+        if (entries != entered) return; // an event handler switched state; the next evaluation poses it
 
         CallStateHooks(cur, HookMoment.Update);
 
@@ -362,17 +383,47 @@ public sealed class Animator : Behaviour
 
     private void Enter(AnimatorStateDef state, float duration)
     {
-        if (previous != null) CallStateHooks(previous, HookMoment.Exit);
+        busy++;
+        try { EnterNow(state, duration); }
+        finally { busy--; }
+    }
+
+    private void EnterNow(AnimatorStateDef state, float duration)
+    {
+        if (previous != null)
+        {
+            Leave(previous);
+            CallStateHooks(previous, HookMoment.Exit);
+        }
         previous = null;
         if (current != null)
         {
             if (duration > 0) previous = current;
-            else CallStateHooks(current, HookMoment.Exit);
+            else
+            {
+                Leave(current);
+                CallStateHooks(current, HookMoment.Exit);
+            }
         }
         fadeDuration = duration;
         fadeElapsed = 0;
-        current = new Playback { State = state };
+        entries++;
+        if (sparePlaybacks.Count > 0)
+        {
+            var p = sparePlaybacks.Pop();
+            p.State = state;
+            p.Time = 0;
+            p.Fresh = true;
+            current = p;
+        }
+        else current = new Playback { State = state };
         CallStateHooks(current, HookMoment.Enter);
+    }
+
+    private void Leave(Playback p)
+    {
+        // A few are plenty: an animator that changes state many times between evaluations lets the rest go.
+        if (leftPlaybacks.Count < 4 && !leftPlaybacks.Contains(p)) leftPlaybacks.Add(p);
     }
 
     /// <summary>The state a target name leads to: itself, or a machine's entry (its enter hooks run first, so they can steer the entry).</summary>
@@ -396,10 +447,14 @@ public sealed class Animator : Behaviour
         entered.Add(m);
         CallHooks(m, MachineMoment.Enter);
         string next = m.DefaultEntry;
-        foreach (var rule in m.Entry)
+        // Walked by index: a machine is entered on every idle, and an enumerator of the conditions would be garbage.
+        var rules = m.Entry;
+        for (int r = 0; r < rules.Count; r++)
         {
+            var rule = rules[r];
+            var conditions = rule.Conditions;
             bool ok = true;
-            foreach (var cond in rule.Conditions) ok &= Holds(cond);
+            for (int k = 0; k < conditions.Count; k++) ok &= Holds(conditions[k]);
             if (ok) { next = rule.To; break; }
         }
         return next.Length == 0 ? null : Resolve(next, entered, depth + 1);
@@ -409,7 +464,11 @@ public sealed class Animator : Behaviour
     {
         var p = previous;
         previous = null;
-        if (p != null) CallStateHooks(p, HookMoment.Exit);
+        if (p != null)
+        {
+            Leave(p);
+            CallStateHooks(p, HookMoment.Exit);
+        }
     }
 
     private enum HookMoment { Enter, Update, Exit }
@@ -512,6 +571,7 @@ public sealed class Animator : Behaviour
         slots = new Dictionary<string, Slot>(StringComparer.Ordinal);
         hooks = new Dictionary<object, AnimatorStateHook[]>(ReferenceEqualityComparer.Instance);
         current = previous = null;
+        entries++;
         fadeElapsed = fadeDuration = 0;
         var c = controller;
         if (c == null) return;
@@ -610,6 +670,10 @@ public sealed class Animator : Behaviour
         missingHeadBone = missingBodyBone = null;
         pose = null;
         current = previous = null;
+        leftPlaybacks = new List<Playback>(4);
+        sparePlaybacks = new Stack<Playback>(4);
+        entries = 0;
+        busy = 0;
         ikHead = ikBody = null;
         bound = false;
     }

@@ -16,6 +16,7 @@ public sealed class AudioMixer
     private readonly Dictionary<AudioVoice, VoiceState> states = new();
     private readonly Dictionary<ReverbSettings, Reverb> reverbs = new();
     private readonly List<AudioVoice> gone = new();
+    private readonly Stack<VoiceState> spareStates = new();
 
     private sealed class VoiceState
     {
@@ -27,6 +28,17 @@ public sealed class AudioMixer
         public int ReleaseLeft = -1;
         public ReverbSettings Reverb;
         public float MuffleL, MuffleR;
+
+        public void Reset()
+        {
+            Cursor = 0;
+            SeekVersion = 0;
+            GainL = GainR = 0f;
+            Finished = Seen = false;
+            ReleaseLeft = -1;
+            Reverb = default;
+            MuffleL = MuffleR = 0f;
+        }
     }
 
     /// <summary>Creates a mixer for a device running at <paramref name="sampleRate"/> frames per second.</summary>
@@ -54,8 +66,13 @@ public sealed class AudioMixer
                 var v = voices[i];
                 if (!states.TryGetValue(v, out var st))
                 {
-                    st = new VoiceState { Cursor = v.StartPosition, SeekVersion = v.SeekVersion, GainL = v.GainLeft, GainR = v.GainRight };
+                    st = spareStates.Count > 0 ? spareStates.Pop() : new VoiceState();
+                    st.Cursor = v.StartPosition;
+                    st.SeekVersion = v.SeekVersion;
+                    st.GainL = v.GainLeft;
+                    st.GainR = v.GainRight;
                     states[v] = st;
+                    v.Mixing = true;
                 }
                 st.Seen = true;
                 if (st.SeekVersion != v.SeekVersion) { st.Cursor = v.StartPosition; st.SeekVersion = v.SeekVersion; st.Finished = false; }
@@ -92,7 +109,11 @@ public sealed class AudioMixer
             }
             if (st.ReleaseLeft <= 0) gone.Add(v);
         }
-        foreach (var v in gone) states.Remove(v);
+        foreach (var v in gone)
+        {
+            if (states.Remove(v, out var done)) { done.Reset(); spareStates.Push(done); }
+            v.ReleasedByMixer();
+        }
 
         foreach (var r in reverbs.Values) r.Process(stereo, frames);
 

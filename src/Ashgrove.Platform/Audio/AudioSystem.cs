@@ -19,19 +19,49 @@ public sealed class AudioVoice
     }
 
     /// <summary>A number unique in the world, in starting order.</summary>
-    public long Id { get; }
+    public long Id { get; private set; }
 
     /// <summary>The source that plays it.</summary>
-    public AudioSource Source { get; }
+    public AudioSource Source { get; private set; }
 
     /// <summary>The clip.</summary>
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; }
 
     /// <summary>True for a one-shot (it never loops).</summary>
-    public bool IsOneShot { get; }
+    public bool IsOneShot { get; private set; }
 
     /// <summary>The one-shot's volume scale (1 for the source's clip).</summary>
-    public float VolumeScale { get; }
+    public float VolumeScale { get; private set; }
+
+    // A mixer is still playing this voice out: it is not handed to a new one-shot until the mixer lets go.
+    internal bool Mixing;
+
+    // Ended one-shots go back to their sound model to carry the next one-shot (footsteps come many a second).
+    internal AudioSystem? Owner;
+
+    /// <summary>Makes an ended one-shot voice over as a new one, as if just made.</summary>
+    internal void Reuse(AudioSource source, AudioClip clip, float volumeScale, long id)
+    {
+        Source = source;
+        Clip = clip;
+        IsOneShot = true;
+        VolumeScale = volumeScale;
+        Id = id;
+        Position = 0;
+        SeekVersion = 0;
+        StartPosition = 0;
+        Stopped = Paused = Ended = Loop = false;
+        Pitch = 1f;
+        GainLeft = GainRight = 0f;
+        Reverb = default;
+    }
+
+    /// <summary>The mixer has finished with the voice.</summary>
+    internal void ReleasedByMixer()
+    {
+        Mixing = false;
+        Owner?.Recycle(this);
+    }
 
     /// <summary>Position in the clip, in sample frames (fractional: pitch changes the speed).</summary>
     public double Position { get; internal set; }
@@ -89,6 +119,12 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<AudioVoice> voices = new();
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
+    // Ended one-shot voices, kept to carry later one-shots instead of making a new voice each time.
+    // The oldest is taken, and only once many more have ended since: whoever still keeps a voice
+    // that ended a moment ago sees it as it ended.
+    private const int SpareRest = 32;
+    private const int MaxSpare = 96;
+    private readonly Queue<AudioVoice> spare = new(MaxSpare);
     private float listenerVolume = 1f;
     private long nextId;
     private bool warnedNoListener;
@@ -96,7 +132,10 @@ public sealed class AudioSystem : WorldSystem
     /// <inheritdoc/>
     public override int Order => 800;
 
-    /// <summary>The voices playing now, in starting order.</summary>
+    /// <summary>
+    /// The voices playing now, in starting order. A one-shot's voice that ended is later made over
+    /// for another one-shot (with a new <see cref="AudioVoice.Id"/>), long after it ended.
+    /// </summary>
     public IReadOnlyList<AudioVoice> Voices => voices;
 
     /// <summary>The enabled sources.</summary>
@@ -139,7 +178,15 @@ public sealed class AudioSystem : WorldSystem
 
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
-        var v = new AudioVoice(source, clip, oneShot, volumeScale, ++nextId) { Loop = !oneShot && source.Loop, Pitch = source.Pitch };
+        AudioVoice v;
+        if (oneShot && spare.Count > SpareRest)
+        {
+            v = spare.Dequeue();
+            v.Reuse(source, clip, volumeScale, ++nextId);
+            v.Pitch = source.Pitch;
+        }
+        else v = new AudioVoice(source, clip, oneShot, volumeScale, ++nextId) { Loop = !oneShot && source.Loop, Pitch = source.Pitch };
+        v.Owner = oneShot ? this : null;
         voices.Add(v);
         if (oneShot) source.OneShotCount++;
         ComputeGains(v, ListenerPose());
@@ -169,11 +216,20 @@ public sealed class AudioSystem : WorldSystem
         }
     }
 
-    private static void Detach(AudioVoice v)
+    private void Detach(AudioVoice v)
     {
         var s = v.Source;
         if (v.IsOneShot) s.OneShotCount = Math.Max(0, s.OneShotCount - 1);
         else if (ReferenceEquals(s.MainVoice, v)) s.MainVoice = null;
+        Recycle(v);
+    }
+
+    /// <summary>Keeps an ended one-shot voice for a later one-shot, once no mixer is playing it out.</summary>
+    internal void Recycle(AudioVoice v)
+    {
+        if (!v.Ended || v.Mixing || !ReferenceEquals(v.Owner, this)) return;
+        v.Owner = null; // taken once: a second release of the same voice does nothing
+        if (spare.Count < MaxSpare) spare.Enqueue(v);
     }
 
     /// <inheritdoc/>
@@ -295,5 +351,6 @@ public sealed class AudioSystem : WorldSystem
     {
         foreach (var v in voices) { v.Ended = true; v.Stopped = true; Detach(v); }
         voices.Clear();
+        spare.Clear();
     }
 }

@@ -85,7 +85,9 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerPair> staying = new();
     private readonly List<TriggerPair> leaving = new();
     private readonly List<IDynamicTreeProxy> triggerCandidates = new();
-    private readonly List<PendingContact> contacts = new();
+    private List<PendingContact> contacts = new();
+    // The contacts being told, swapped with the gathering list so that neither is copied.
+    private List<PendingContact> contactBatch = new();
     private readonly Stack<List<Behaviour>> receiverLists = new();
 
     /// <summary>How many collider pairs are inside one another now (a trigger volume and what is in it).</summary>
@@ -301,18 +303,27 @@ public sealed partial class PhysicsWorld
     private void DeliverContacts()
     {
         if (contacts.Count == 0) return;
-        var batch = contacts.ToArray();
-        contacts.Clear();
-        foreach (var c in batch)
+        var batch = contacts;
+        contacts = contactBatch;
+        contactBatch = batch;
+        try
         {
-            if (!shapesById.TryGetValue(c.Key1, out var s1) || !shapesById.TryGetValue(c.Key2, out var s2)) continue;
-            var a = Owner(s1);
-            var b = Owner(s2);
-            if (a == null || b == null || !a.Registered || !b.Registered || a.IsTrigger || b.IsTrigger) continue;
-            var point = ContactBetween(s1, s2, out var normal, out float separation);
-            SendCollision(a, b, new Collision(b.Collider, c.Velocity2 - c.Velocity1, new ContactPoint(point, -normal, separation)));
-            if (!a.Registered || !b.Registered) continue;
-            SendCollision(b, a, new Collision(a.Collider, c.Velocity1 - c.Velocity2, new ContactPoint(point, normal, separation)));
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                if (!shapesById.TryGetValue(c.Key1, out var s1) || !shapesById.TryGetValue(c.Key2, out var s2)) continue;
+                var a = Owner(s1);
+                var b = Owner(s2);
+                if (a == null || b == null || !a.Registered || !b.Registered || a.IsTrigger || b.IsTrigger) continue;
+                var point = ContactBetween(s1, s2, out var normal, out float separation);
+                SendCollision(a, b.Collider, c.Velocity2 - c.Velocity1, new ContactPoint(point, -normal, separation));
+                if (!a.Registered || !b.Registered) continue;
+                SendCollision(b, a.Collider, c.Velocity1 - c.Velocity2, new ContactPoint(point, normal, separation));
+            }
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 
@@ -334,18 +345,22 @@ public sealed partial class PhysicsWorld
         return (p1.ToV() + p2.ToV()) * 0.5f;
     }
 
-    private void SendCollision(ColliderState self, ColliderState other, Collision collision)
+    // The contact is made into a collision only when something listens (a body resting on the
+    // ground bumps it again and again); the object and its body are told the same one.
+    private void SendCollision(ColliderState self, Collider other, Vector3 relativeVelocity, ContactPoint contact)
     {
         var go = self.Collider.GameObject;
-        SendCollision(go, collision);
-        if (self.Body is { Kind: BodyKind.Rigid, Owner: { } rb } && !ReferenceEquals(rb.GameObject, go)) SendCollision(rb.GameObject, collision);
+        Collision? collision = null;
+        SendCollision(go, ref collision, other, relativeVelocity, contact);
+        if (self.Body is { Kind: BodyKind.Rigid, Owner: { } rb } && !ReferenceEquals(rb.GameObject, go)) SendCollision(rb.GameObject, ref collision, other, relativeVelocity, contact);
     }
 
-    private void SendCollision(GameObject go, Collision collision)
+    private void SendCollision(GameObject go, ref Collision? made, Collider other, Vector3 relativeVelocity, ContactPoint contact)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var receivers = Receivers(go, static t => t.HasCollision);
         if (receivers == null) return;
+        var collision = made ??= new Collision(other, relativeVelocity, contact);
         try
         {
             foreach (var b in receivers)

@@ -130,4 +130,46 @@ public class MixerTests
         }
         Assert.True(src.IsPlaying || src.Time == 0f); // the model runs either way
     }
+
+    [Fact]
+    public void OneShot_CountedOutWhileTheMixerPlaysItOn_KeepsItsVoice_AndTheNextOneShotGetsAnother()
+    {
+        using var host = new HeadlessHost();
+        host.Create<AudioListener>("L");
+        var src = host.Create<AudioSource>("Steps");
+        var step = Tone(2400); // 0.1 s
+        src.PlayOneShot(step);
+        host.Step();
+        var mixer = new AudioMixer(48000);
+        var buf = new float[1024 * 2];
+        mixer.Render(host.World.Audio, buf);
+        var first = Assert.Single(host.World.Audio.Voices);
+
+        host.Step(30); // the model has counted it out; the mixer is a fifth of the way in
+        Assert.Empty(host.World.Audio.Voices);
+        src.PlayOneShot(step);
+        var second = Assert.Single(host.World.Audio.Voices);
+        Assert.NotSame(first, second);
+        Assert.True(first.Ended);
+        mixer.Render(host.World.Audio, buf);
+        Assert.Equal(2, mixer.ActiveVoices);
+        long secondId = second.Id;
+
+        // Once the mixer has played both out and the model counted the second out, voices are
+        // handed on, each one-shot still with a voice of its own and a new number.
+        for (int i = 0; i < 8; i++) mixer.Render(host.World.Audio, buf);
+        host.Step(30);
+        mixer.Render(host.World.Audio, buf);
+        Assert.Equal(0, mixer.ActiveVoices);
+        src.PlayOneShot(step);
+        src.PlayOneShot(step);
+        var (a, b) = (host.World.Audio.Voices[0], host.World.Audio.Voices[1]);
+        Assert.NotSame(a, b);
+        Assert.True(b.Id > a.Id && a.Id > secondId);
+        Assert.False(a.Ended || b.Ended);
+        Assert.Equal(0.0, a.Position);
+        var (l, _, lastLoud) = Measure(mixer, host.World.Audio, 8);
+        Assert.True(l > 1f);
+        Assert.InRange(lastLoud, 4700, 4800);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashgrove.Platform.Animation;
+using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using Ashgrove.Platform.Tests.Animation;
@@ -107,6 +108,53 @@ public class SteadyFrameGarbageTests
         Assert.True(toucher.Touches > touches, "no touch was reported in the measured frames");
         Assert.True(probe.Found > 0);
         Assert.Equal("walk", anim.CurrentStateName);
+        Assert.Equal(0, bytes);
+    }
+
+    // Every few frames a one-shot sound and a change of animator state, as footsteps and door swings come.
+    private sealed class Stepper : Behaviour
+    {
+        public AudioClip? Step;
+        public Animator? Anim;
+        public int Frames;
+
+        protected override void Update()
+        {
+            Frames++;
+            if (Frames % 5 == 0) GetComponent<AudioSource>()!.PlayOneShot(Step, 0.5f);
+            if (Frames % 12 == 0) Anim!.CrossFade(Anim.CurrentStateName == "walk" ? "rest" : "walk", Frames % 24 == 0 ? 0.05f : 0f);
+        }
+    }
+
+    [Fact]
+    public void OneShotsAndStateChanges_AfterWarmUp_AllocateNothing()
+    {
+        using var f = new AnimationFixture()
+            .Clip("walk", Walk).Clip("rest", Walk)
+            .Controller("c", """
+                states:
+                  - { name: walk, clip: walk }
+                  - { name: rest, clip: rest }
+                """);
+        var host = f.Host;
+        var (anim, _, events) = f.Rig("c");
+        host.Create<AudioListener>("Ears");
+        anim.GameObject.AddComponent<AudioSource>();
+        var stepper = anim.GameObject.AddComponent<Stepper>();
+        stepper.Step = new AudioClip("step", new float[2205], 22050); // a tenth of a second
+        stepper.Anim = anim;
+
+        host.Step(240);
+        events.Calls.Capacity = 1000;
+        long firstId = host.World.Audio.Voices.Count > 0 ? host.World.Audio.Voices[^1].Id : 0;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The sounds started and the states changed in the measured frames.
+        Assert.True(host.World.Audio.Voices[^1].Id >= firstId + 20, "no one-shots were started");
+        Assert.Contains(anim.CurrentStateName, new[] { "walk", "rest" });
         Assert.Equal(0, bytes);
     }
 }
