@@ -29,9 +29,17 @@ public static class HintText
     {
         if (touch || string.IsNullOrEmpty(text)) return text ?? "";
         if (text == TouchHint) return DesktopHint;
+        // Hints are drawn every frame they show; the few texts a level has are worded once.
+        if (Worded.TryGetValue(text, out var known)) return known;
         var clicked = DoubleTap.Replace(text, m => m.Groups[1].Value + "ouble-click" + m.Groups[2].Value);
-        return Tap.Replace(clicked, m => (m.Groups[1].Value == "T" ? "C" : "c") + "lick" + m.Groups[2].Value);
+        var worded = Tap.Replace(clicked, m => (m.Groups[1].Value == "T" ? "C" : "c") + "lick" + m.Groups[2].Value);
+        if (Worded.Count < 256) Worded[text] = worded;
+        return worded;
     }
+
+    private static readonly Dictionary<string, string> Worded = new(StringComparer.Ordinal);
+
+    private static readonly (float X, float Y)[] OutlineSteps = [(-1f, 0f), (1f, 0f), (0f, -1f), (0f, 1f), (1f, 1f)];
 
     /// <summary>How strong a line shown <paramref name="age"/> seconds ago is: full for <paramref name="show"/> seconds, then fading to nothing over <paramref name="fade"/>.</summary>
     public static float FadeAlpha(float age, float show, float fade)
@@ -45,8 +53,8 @@ public static class HintText
     {
         var shadow = new GuiStyle { FontSize = fontSize, Bold = bold, Colour = new Colour(0f, 0f, 0f, 0.85f * colour.A), Alignment = TextAlign.MiddleCenter, Wrap = true };
         float o = Math.Max(1f, MathF.Round(fontSize / 14f));
-        foreach (var (dx, dy) in new[] { (-o, 0f), (o, 0f), (0f, -o), (0f, o), (o, o) })
-            Gui.Label(new Rect(rect.X + dx, rect.Y + dy, rect.Width, rect.Height), text, shadow);
+        foreach (var (dx, dy) in OutlineSteps)
+            Gui.Label(new Rect(rect.X + dx * o, rect.Y + dy * o, rect.Width, rect.Height), text, shadow);
         Gui.Label(rect, text, new GuiStyle { FontSize = fontSize, Bold = bold, Colour = colour, Alignment = TextAlign.MiddleCenter, Wrap = true });
     }
 }

@@ -46,6 +46,12 @@ public class KV_Captions : Behaviour
         public AudioSource? Source;
         public float Since;
         public int Side;
+        // The lines as wrapped for drawing, kept until the side mark or the screen's size changes.
+        public List<string>? Lines;
+        public int LinesSide;
+        public float LinesSize;
+        public float LinesBand;
+        public float LinesWidth;
     }
 
     private readonly List<Shown> shown = new();
@@ -199,16 +205,24 @@ public class KV_Captions : Behaviour
             var c = shown[i];
             float age = now - c.Since;
             float alpha = HintText.FadeAlpha(age, fShowTime, fFadeTime);
-            var lines = Wrap(Marked(c), size, width - 2f * size, intMaxLines);
+            if (c.Lines == null || c.LinesSide != c.Side || c.LinesSize != size || c.LinesBand != width)
+            {
+                c.Lines = Wrap(Marked(c), size, width - 2f * size, intMaxLines);
+                c.LinesSide = c.Side;
+                c.LinesSize = size;
+                c.LinesBand = width;
+                // The backing fits the words (judged as the wrap judges them), never wider than the band.
+                c.LinesWidth = Math.Min(width, c.Lines.Max(l => l.Length) * size * 0.6f + 2f * size);
+            }
+            var lines = c.Lines;
             float height = lines.Count * lineHeight + size * 0.4f;
             bottom -= height;
-            // The backing fits the words (judged as the wrap judges them), never wider than the band.
-            float boxWidth = Math.Min(width, lines.Max(l => l.Length) * size * 0.6f + 2f * size);
-            Gui.Box(new Rect((Gui.ScreenWidth - boxWidth) * 0.5f, bottom, boxWidth, height), new Colour(0f, 0f, 0f, 0.6f * alpha));
+            Gui.Box(new Rect((Gui.ScreenWidth - c.LinesWidth) * 0.5f, bottom, c.LinesWidth, height), new Colour(0f, 0f, 0f, 0.6f * alpha));
+            var style = new GuiStyle { FontSize = size, Colour = new Colour(0.95f, 0.93f, 0.88f, alpha), Alignment = TextAlign.MiddleCenter };
             for (int l = 0; l < lines.Count; l++)
             {
                 var rect = new Rect(left, bottom + size * 0.2f + l * lineHeight, width, lineHeight);
-                Gui.Label(rect, lines[l], new GuiStyle { FontSize = size, Colour = new Colour(0.95f, 0.93f, 0.88f, alpha), Alignment = TextAlign.MiddleCenter });
+                Gui.Label(rect, lines[l], style);
             }
             bottom -= size * 0.25f;
         }
