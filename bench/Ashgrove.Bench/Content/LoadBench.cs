@@ -69,11 +69,21 @@ public static class LoadBench
 
     private readonly record struct Figure(double TotalMs, double LongestFrameMs, int Frames);
 
-    /// <summary>One round of a level's loads for the level figures table: warm, and cold over an empty cache (milliseconds).</summary>
+    /// <summary>
+    /// A level's loads for the level figures table: warm, and cold over an empty cache (milliseconds),
+    /// each the median of three rounds as in the loads table (a single round swings by half).
+    /// </summary>
     public static (double WarmMs, double ColdMs)? Figures(string level)
     {
-        var (cold, _, warm) = Measure(level);
-        return (warm.TotalMs, cold.TotalMs);
+        var cold = new List<Figure>();
+        var warm = new List<Figure>();
+        for (int r = 0; r < 3; r++)
+        {
+            var (c, _, w) = Measure(level);
+            cold.Add(c);
+            warm.Add(w);
+        }
+        return (Median(warm).TotalMs, Median(cold).TotalMs);
     }
 
     /// <summary>One round of one level: cold, cold over the filled cache, then warm.</summary>

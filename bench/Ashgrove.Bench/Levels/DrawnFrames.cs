@@ -26,7 +26,9 @@ internal static class DrawnFrames
         var self = typeof(DrawnFrames).Assembly.Location;
         if (exe == null) return null;
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!Path.GetFileNameWithoutExtension(exe).StartsWith("Ashgrove.Bench", StringComparison.Ordinal)) info.ArgumentList.Add(self);
+        // Run through the dotnet host, the child needs the bench assembly named; the bench's own launcher
+        // ("Ashgrove.Bench", whose ".Bench" reads as an extension) runs it by itself.
+        if (Path.GetFileName(exe).StartsWith("dotnet", StringComparison.Ordinal)) info.ArgumentList.Add(self);
         info.ArgumentList.Add("draw-level");
         info.ArgumentList.Add(level);
         using var child = Process.Start(info);
@@ -40,7 +42,7 @@ internal static class DrawnFrames
             var parts = line[Prefix.Length..].Trim().Split(' ');
             return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
         }
-        Console.Error.WriteLine(level + ": not drawn: " + stderr.Result.Trim());
+        Console.Error.WriteLine(level + ": not drawn (exit " + child.ExitCode.ToString(CultureInfo.InvariantCulture) + "): " + stderr.Result.Trim() + " " + output.Trim());
         return null;
     }
 
