@@ -94,6 +94,9 @@ public sealed class DesktopBackend : IBackend
     /// <summary>Draw calls of the last frame's 3D picture.</summary>
     public int LastDrawCalls => scene?.DrawCalls ?? 0;
 
+    /// <summary>Uploads the last drawn frame asked for but left for later frames (over its upload budget): 0 once a new level is fully on the card.</summary>
+    public int UploadsWaiting => gpu?.WaitingThisFrame ?? 0;
+
     /// <summary>Merged meshes held for static geometry.</summary>
     public int MergedMeshes => scene?.MergedMeshes ?? 0;
 

@@ -24,6 +24,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Action<string> log;
 
     private long uploadedThisFrame;
+    private int waitingThisFrame;
 
     public GpuResources(Action<string> log) => this.log = log;
 
@@ -31,7 +32,14 @@ internal sealed unsafe class GpuResources : IDisposable
     public const long UploadBudgetBytes = 2L * 1024 * 1024;
 
     /// <summary>Starts a frame's upload budget.</summary>
-    public void BeginFrame() => uploadedThisFrame = 0;
+    public void BeginFrame()
+    {
+        uploadedThisFrame = 0;
+        waitingThisFrame = 0;
+    }
+
+    /// <summary>Uploads asked for in this frame that did not fit its budget and wait for a later frame.</summary>
+    public int WaitingThisFrame => waitingThisFrame;
 
     /// <summary>True when an upload of <paramref name="bytes"/> fits in what is left of this frame's budget (the first one always does).</summary>
     internal static bool Fits(long usedThisFrame, long bytes) => usedThisFrame == 0 || usedThisFrame + bytes <= UploadBudgetBytes;
@@ -44,7 +52,11 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (textures.TryGetValue(tex, out var entry) && entry.Version == tex.Version) return entry.Gpu;
         long bytes = tex.Pixels.LongLength;
-        if (!Fits(uploadedThisFrame, bytes)) return null;
+        if (!Fits(uploadedThisFrame, bytes))
+        {
+            waitingThisFrame++;
+            return null;
+        }
         uploadedThisFrame += bytes;
         return Texture(tex);
     }
