@@ -101,7 +101,14 @@ public sealed class AssetLibrary
 
     private static object? Make(Func<string, object?> loader, Type kind, string name)
     {
-        try { return loader(name); }
+        try
+        {
+            var made = loader(name);
+            // A picture's smaller copies are made here, on the loader's threads for a level's
+            // assets, and not on the graphics card in the frame that uploads it.
+            if (made is Rendering.Texture texture) texture.MakeSmallerLevels();
+            return made;
+        }
         catch (Exception e) when (e is IOException or FormatException or InvalidOperationException or ArgumentException)
         {
             Log.Line("Asset " + kind.Name + " '" + name + "' could not be made: " + e.Message);
