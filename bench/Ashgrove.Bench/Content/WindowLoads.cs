@@ -23,7 +23,8 @@ namespace Ashgrove.Bench.Content;
 /// Two children per round: the first over an empty cache folder (cold: the first start after
 /// installing, the compiler's start-up included), the second over the folder the first filled (cold
 /// with the cache: every later game start). Warm is the second load in the same child. --detail
-/// prints the frames of each load (update and draw milliseconds, uploads left waiting).
+/// prints the frames of each load (update and draw milliseconds, the methods the compiler made on
+/// the main thread in that frame and its time, uploads left waiting).
 /// The goals are those of the headless loads: cold at most 1 s, warm at most 300 ms, no frame
 /// longer than 50 ms. A software-drawn frame under the virtual display costs tens of milliseconds
 /// on its own, so the steady frame of the level after its load is printed beside the longest.
@@ -208,6 +209,8 @@ public static class WindowLoads
         while (total.Elapsed.TotalSeconds < 120)
         {
             bool wasDone = op.IsDone;
+            long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(true);
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(true);
             long t0 = Stopwatch.GetTimestamp();
             float dt = backend.BeginFrame(world);
             world.Simulate(dt);
@@ -222,8 +225,9 @@ public static class WindowLoads
                 longest = Math.Max(longest, ms);
                 if (!wasDone && op.IsDone) handOver = ms;
                 if (detail != null)
-                    Console.WriteLine(string.Format(inv, "  {0} {1} frame {2,3}: {3,7:F1} ms (update {4,6:F1}, draw {5,6:F1}){6}{7}", detail, level, frames, ms,
+                    Console.WriteLine(string.Format(inv, "  {0} {1} frame {2,3}: {3,7:F1} ms (update {4,6:F1}, draw {5,6:F1}; compiler on this thread {6} methods, {7:F1} ms){8}{9}", detail, level, frames, ms,
                         Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+                        System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitMethods, (System.Runtime.JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds,
                         !wasDone && op.IsDone ? " hand-over" : "", backend.UploadsWaiting > 0 ? ", " + backend.UploadsWaiting + " uploads waiting" : ""));
                 if (op.IsDone && backend.UploadsWaiting == 0) loadMs = total.Elapsed.TotalMilliseconds;
             }
