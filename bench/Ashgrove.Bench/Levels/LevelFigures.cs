@@ -23,7 +23,8 @@ namespace Ashgrove.Bench.Levels;
 ///
 /// --draw adds the drawn frame time of each level at 1280x720 merged and not merged (run it under a
 /// virtual X server: xvfb-run -a -s "-screen 0 1280x720x24"). The load-time columns are filled by
-/// <see cref="LoadTimes"/> when the load bench provides it. --types lists the allocation samples by
+/// <see cref="LoadTimes"/> when the load bench provides it: headless loads, or with --draw the loads
+/// in the window (Content/WindowLoads.cs: request to the level fully uploaded, a fresh process each). --types lists the allocation samples by
 /// type, --spin-pace waits out paced frames by spinning rather than sleeping.
 /// </summary>
 public static class LevelFigures
