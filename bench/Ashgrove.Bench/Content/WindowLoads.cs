@@ -122,6 +122,17 @@ public static class WindowLoads
     /// <summary>Runs one child over <paramref name="cache"/> and reads its two loads (null when it could not run).</summary>
     public static Child? Measure(string level, string cache, bool detail)
     {
+        // A virtual display taken by another run at the same moment: try again.
+        for (int attempt = 0; ; attempt++)
+        {
+            var child = MeasureOnce(level, cache, detail, out bool noWindow);
+            if (child != null || !noWindow || attempt >= 3) return child;
+        }
+    }
+
+    private static Child? MeasureOnce(string level, string cache, bool detail, out bool noWindow)
+    {
+        noWindow = false;
         var exe = Environment.ProcessPath;
         if (exe == null) return null;
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -151,6 +162,8 @@ public static class WindowLoads
             else warm = f;
         }
         if (first != null && warm != null) return new Child(first.Value, warm.Value);
+        noWindow = (stderr.Result + output).Contains("No window", StringComparison.Ordinal);
+        if (noWindow) return null;
         Console.Error.WriteLine(level + ": no window loads (exit " + child.ExitCode.ToString(CultureInfo.InvariantCulture) + "): " + stderr.Result.Trim() + " " + output.Trim());
         return null;
     }
