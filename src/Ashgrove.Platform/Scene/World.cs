@@ -33,6 +33,12 @@ public sealed partial class World : IDisposable
     private static readonly Predicate<Behaviour> IsDestroyedBehaviour = b => b.IsDestroyed;
     private static readonly Predicate<GameObject> IsDestroyedObject = o => o.IsDestroyed;
 
+    /// <summary>
+    /// When set, every moment of the frame is timed and handed to it: each system's moments, each
+    /// behaviour's updates (by type) and the label pass. The bench's frame breakdown sets it; null in play.
+    /// </summary>
+    internal IFrameProbe? Probe;
+
     /// <summary>Creates a world with a seeded random source and a logger.</summary>
     public World(Logger? logger = null, int seed = 12345)
     {
@@ -443,7 +449,7 @@ public sealed partial class World : IDisposable
     {
         MakeCurrent();
         Time.BeginFrame(realDeltaTime);
-        foreach (var s in systemRun) GuardSystem(s, "BeginFrame", static x => x.BeginFrame());
+        RunSystems("BeginFrame", static x => x.BeginFrame());
 
         int steps = Time.TakeFixedSteps();
         for (int i = 0; i < steps; i++)
@@ -453,18 +459,22 @@ public sealed partial class World : IDisposable
             float dt = Time.FixedDeltaTime;
             foreach (var s in systemRun)
             {
+                long t0 = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 try { s.FixedStep(dt); }
                 catch (Exception e) { Logger.Line("Exception in " + s.GetType().Name + ".FixedStep: " + e); }
+                Probe?.Took(s, "FixedStep", t0);
             }
             Time.InFixedStep = false;
         }
 
         RunStarts();
         RunList(updaters, static b => b.CallUpdate(), "Update");
+        long ts = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Sequences.Resume();
-        foreach (var s in systemRun) GuardSystem(s, "AfterSequences", static x => x.AfterSequences());
+        Probe?.Took(Sequences, "Resume", ts);
+        RunSystems("AfterSequences", static x => x.AfterSequences());
         RunList(lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate");
-        foreach (var s in systemRun) GuardSystem(s, "AfterLateUpdate", static x => x.AfterLateUpdate());
+        RunSystems("AfterLateUpdate", static x => x.AfterLateUpdate());
     }
 
     /// <summary>Runs the immediate-mode label moments (the host calls this while drawing).</summary>
@@ -497,7 +507,7 @@ public sealed partial class World : IDisposable
             lateUpdaters.RemoveAll(IsDestroyedBehaviour);
             guiUsers.RemoveAll(IsDestroyedBehaviour);
         }
-        foreach (var s in systemRun) GuardSystem(s, "EndFrame", static x => x.EndFrame());
+        RunSystems("EndFrame", static x => x.EndFrame());
     }
 
     /// <summary>One whole frame without drawing (the headless host's frame).</summary>
@@ -530,8 +540,20 @@ public sealed partial class World : IDisposable
         {
             var b = list[i];
             if (!b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchyCached) continue;
+            long t0 = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { call(b); }
             catch (Exception e) { Report(b, moment, e); }
+            Probe?.Took(b, moment, t0);
+        }
+    }
+
+    private void RunSystems(string moment, Action<WorldSystem> call)
+    {
+        foreach (var s in systemRun)
+        {
+            long t0 = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            GuardSystem(s, moment, call);
+            Probe?.Took(s, moment, t0);
         }
     }
 
@@ -553,6 +575,13 @@ public sealed partial class World : IDisposable
         Logger.Line("Exception in " + b.GetType().Name + "." + moment + " on '" + where + "': " + e.GetType().Name + ": " + e.Message);
         var frame = e.StackTrace?.Split('\n').FirstOrDefault()?.Trim();
         if (!string.IsNullOrEmpty(frame)) Logger.Line("  " + frame);
+    }
+
+    /// <summary>Receives the time of each moment of a frame (see <see cref="Probe"/>).</summary>
+    internal interface IFrameProbe
+    {
+        /// <summary><paramref name="who"/> (a system, a behaviour, the sequences) ran <paramref name="moment"/> from the timestamp <paramref name="start"/> until now.</summary>
+        void Took(object who, string moment, long start);
     }
 
     /// <summary>Tears the world down: every object destroyed, systems shut down.</summary>
