@@ -297,8 +297,8 @@ internal sealed class LevelRun : IDisposable
         while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(20);
     }
 
-    /// <summary>Times <paramref name="frames"/> frames and counts what they allocate; paced frames wait out the rest of each 8.33 ms.</summary>
-    public LevelFigures.Figures Measure(int frames, bool paced)
+    /// <summary>Times <paramref name="frames"/> frames and counts what they allocate; paced frames wait out the rest of each 8.33 ms. <paramref name="afterFrame"/> gets each frame's time.</summary>
+    public LevelFigures.Figures Measure(int frames, bool paced, Action<double>? afterFrame = null)
     {
         var times = new double[frames];
         int gen0 = GC.CollectionCount(0);
@@ -314,6 +314,7 @@ internal sealed class LevelRun : IDisposable
             long t0 = Stopwatch.GetTimestamp();
             Frame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            afterFrame?.Invoke(times[i]);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int collections = GC.CollectionCount(0) - gen0;

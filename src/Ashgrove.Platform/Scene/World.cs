@@ -21,7 +21,11 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> updaters = new();
     private readonly List<Behaviour> fixedUpdaters = new();
     private readonly List<Behaviour> lateUpdaters = new();
+    // In the order the behaviours came (by Registration); those that want no labels now are left out.
     private readonly List<Behaviour> guiUsers = new();
+    private readonly List<Behaviour> guiChanges = new();
+    private long registrations;
+    private bool inGuiPass;
     private readonly List<Behaviour> startQueue = new();
     private readonly List<(EngineObject Target, double Due)> pendingDestroy = new();
     private readonly List<WorldSystem> systems = new();
@@ -425,10 +429,38 @@ public sealed partial class World : IDisposable
     private void RegisterUpdates(Behaviour b)
     {
         var t = b.Traits;
+        b.Registration = ++registrations;
         if (t.HasUpdate) updaters.Add(b);
         if (t.HasFixedUpdate) fixedUpdaters.Add(b);
         if (t.HasLateUpdate) lateUpdaters.Add(b);
-        if (t.HasGui) guiUsers.Add(b);
+        if (t.HasGui && !b.GuiIdle) guiUsers.Add(b);
+    }
+
+    /// <summary>A behaviour's <see cref="Behaviour.WantsGui"/> changed: it leaves the label pass, or comes back in its place (after the pass when it is running).</summary>
+    internal void OnGuiWantedChanged(Behaviour b)
+    {
+        if (!b.Traits.HasGui || !b.Awoken) return; // not registered yet: registration reads the flag
+        if (inGuiPass) { guiChanges.Add(b); return; }
+        ApplyGuiWanted(b);
+    }
+
+    private void ApplyGuiWanted(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        int lo = 0, hi = guiUsers.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long r = guiUsers[mid].Registration;
+            if (r == b.Registration)
+            {
+                if (b.GuiIdle) guiUsers.RemoveAt(mid);
+                return;
+            }
+            if (r < b.Registration) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        if (!b.GuiIdle) guiUsers.Insert(lo, b);
     }
 
     private void QueueStart(Behaviour b)
@@ -478,7 +510,15 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Runs the immediate-mode label moments (the host calls this while drawing).</summary>
-    public void RunGuiPass() => RunList(guiUsers, static b => b.CallOnGUI(), "OnGUI");
+    public void RunGuiPass()
+    {
+        inGuiPass = true;
+        try { RunList(guiUsers, static b => b.CallOnGUI(), "OnGUI"); }
+        finally { inGuiPass = false; }
+        if (guiChanges.Count == 0) return;
+        foreach (var b in guiChanges) ApplyGuiWanted(b);
+        guiChanges.Clear();
+    }
 
     /// <summary>End of frame: delayed destruction, then the systems' end-of-frame work.</summary>
     public void EndFrame()
