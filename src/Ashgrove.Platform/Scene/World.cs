@@ -32,6 +32,13 @@ public sealed partial class World : IDisposable
     // The systems' moments walk this copy, so that a system added during a moment (a service created
     // on first use) waits for the next moment instead of breaking the walk.
     private WorldSystem[] systemRun = Array.Empty<WorldSystem>();
+    // The same, for each moment, with only the systems that have work at it (a system without a
+    // moment of its own is not visited there: a frame touches as little as it can).
+    private WorldSystem[] beginFrameRun = Array.Empty<WorldSystem>();
+    private WorldSystem[] fixedStepRun = Array.Empty<WorldSystem>();
+    private WorldSystem[] afterSequencesRun = Array.Empty<WorldSystem>();
+    private WorldSystem[] afterLateUpdateRun = Array.Empty<WorldSystem>();
+    private WorldSystem[] endFrameRun = Array.Empty<WorldSystem>();
     private int destroyedSinceCompact;
     private int suspendDepth;
     private static readonly Predicate<Behaviour> IsDestroyedBehaviour = b => b.IsDestroyed;
@@ -121,6 +128,11 @@ public sealed partial class World : IDisposable
         systems.Clear();
         systems.AddRange(ordered);
         systemRun = systems.ToArray();
+        beginFrameRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.BeginFrame))).ToArray();
+        fixedStepRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.FixedStep))).ToArray();
+        afterSequencesRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.AfterSequences))).ToArray();
+        afterLateUpdateRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.AfterLateUpdate))).ToArray();
+        endFrameRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.EndFrame))).ToArray();
         system.Added();
         return system;
     }
@@ -481,7 +493,7 @@ public sealed partial class World : IDisposable
     {
         MakeCurrent();
         Time.BeginFrame(realDeltaTime);
-        RunSystems("BeginFrame", static x => x.BeginFrame());
+        RunSystems(beginFrameRun, "BeginFrame", static x => x.BeginFrame());
 
         int steps = Time.TakeFixedSteps();
         for (int i = 0; i < steps; i++)
@@ -489,7 +501,7 @@ public sealed partial class World : IDisposable
             Time.InFixedStep = true;
             RunList(fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
             float dt = Time.FixedDeltaTime;
-            foreach (var s in systemRun)
+            foreach (var s in fixedStepRun)
             {
                 long t0 = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 try { s.FixedStep(dt); }
@@ -504,9 +516,9 @@ public sealed partial class World : IDisposable
         long ts = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Sequences.Resume();
         Probe?.Took(Sequences, "Resume", ts);
-        RunSystems("AfterSequences", static x => x.AfterSequences());
+        RunSystems(afterSequencesRun, "AfterSequences", static x => x.AfterSequences());
         RunList(lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate");
-        RunSystems("AfterLateUpdate", static x => x.AfterLateUpdate());
+        RunSystems(afterLateUpdateRun, "AfterLateUpdate", static x => x.AfterLateUpdate());
     }
 
     /// <summary>Runs the immediate-mode label moments (the host calls this while drawing).</summary>
@@ -547,7 +559,7 @@ public sealed partial class World : IDisposable
             lateUpdaters.RemoveAll(IsDestroyedBehaviour);
             guiUsers.RemoveAll(IsDestroyedBehaviour);
         }
-        RunSystems("EndFrame", static x => x.EndFrame());
+        RunSystems(endFrameRun, "EndFrame", static x => x.EndFrame());
     }
 
     /// <summary>One whole frame without drawing (the headless host's frame).</summary>
@@ -587,9 +599,9 @@ public sealed partial class World : IDisposable
         }
     }
 
-    private void RunSystems(string moment, Action<WorldSystem> call)
+    private void RunSystems(WorldSystem[] run, string moment, Action<WorldSystem> call)
     {
-        foreach (var s in systemRun)
+        foreach (var s in run)
         {
             long t0 = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             GuardSystem(s, moment, call);

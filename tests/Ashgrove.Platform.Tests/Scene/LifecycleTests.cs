@@ -101,3 +101,50 @@ public class LabelPassTests
         Assert.Equal(["A", "C", "D", "E"], Pass(host));
     }
 }
+
+public class SystemMomentTests
+{
+    private abstract class Recording : WorldSystem
+    {
+        public static readonly List<string> Calls = new();
+        protected void Note(string moment) => Calls.Add(GetType().Name + "." + moment);
+    }
+
+    // Its moments come from its base class, not its own type.
+    private class Ticker : Recording
+    {
+        protected internal override void BeginFrame() => Note("BeginFrame");
+        protected internal override void FixedStep(float dt) => Note("FixedStep");
+        protected internal override void EndFrame() => Note("EndFrame");
+    }
+
+    private sealed class LateTicker : Ticker
+    {
+        public override int Order => 5;
+        protected internal override void AfterLateUpdate() => Note("AfterLateUpdate");
+    }
+
+    private sealed class Sequencer : Recording
+    {
+        private bool added;
+        public override int Order => -5;
+        protected internal override void AfterSequences()
+        {
+            Note("AfterSequences");
+            // Added during a moment: it runs from the next moment on, not in the walk under way.
+            if (!added) World.AddSystem(new Ticker());
+            added = true;
+        }
+    }
+
+    [Fact]
+    public void Systems_RunTheMomentsTheyHave_InOrder_InheritedMomentsToo()
+    {
+        Recording.Calls.Clear();
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        host.World.AddSystem(new LateTicker());
+        host.World.AddSystem(new Sequencer());
+        host.Step();
+        Assert.Equal(["LateTicker.BeginFrame", "LateTicker.FixedStep", "Sequencer.AfterSequences", "LateTicker.AfterLateUpdate", "Ticker.EndFrame", "LateTicker.EndFrame"], Recording.Calls);
+    }
+}
