@@ -102,7 +102,7 @@ public static class LevelFigures
         public (double MergedMs, double SingleMs)? Draw;
     }
 
-    internal readonly record struct Figures(double Median, double P99, double BytesPerFrame, long Collections, double Mean);
+    internal readonly record struct Figures(double Median, double P99, double BytesPerFrame, long Collections);
 
     private static AllocationTypes? types;
     private static bool phases;
@@ -318,9 +318,8 @@ internal sealed class LevelRun : IDisposable
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int collections = GC.CollectionCount(0) - gen0;
-        double mean = times.Average();
         Array.Sort(times);
-        return new LevelFigures.Figures(times[frames / 2], times[(int)(frames * 0.99)], bytes / (double)frames, collections, mean);
+        return new LevelFigures.Figures(times[frames / 2], times[(int)(frames * 0.99)], bytes / (double)frames, collections);
     }
 
     /// <summary>Copies the level's first enemy until there are <paramref name="count"/>.</summary>
