@@ -185,6 +185,7 @@ public static class WindowLoads
         var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Width = 1280, Height = 720, Title = "Ashgrove window load bench" });
         using var host = new GameHost(world, backend);
         var content = GameContent.CreateContext(null);
+        content.Assets.MakesSmallerLevels = true;
         if (cache != null)
         {
             content.Assets.CacheFolder = cache;

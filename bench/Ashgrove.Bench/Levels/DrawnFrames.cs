@@ -63,7 +63,9 @@ internal static class DrawnFrames
         var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Width = width, Height = height, Title = "Ashgrove level draw bench" });
         using var host = new GameHost(world, backend);
         world.Time.VSyncCount = 0;
-        GameSetup.Install(world, GameContent.CreateContext(null), GameRunKind.Headless, level);
+        var content = GameContent.CreateContext(null);
+        content.Assets.MakesSmallerLevels = true;
+        GameSetup.Install(world, content, GameRunKind.Headless, level);
         for (int i = 0; i < 3000 && (world.Find("Player") == null || world.Scenes.ActiveSceneName != level || world.Scenes.IsLoading); i++) host.RunFrame();
         if (world.Find("Player") == null)
         {
