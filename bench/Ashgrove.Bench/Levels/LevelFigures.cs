@@ -120,13 +120,16 @@ public static class LevelFigures
             row.Standing = run.Measure(frames, paced: false);
             PrintTypes(level + " standing");
             run.BeginChase();
-            run.Step(120);
+            // The first chase of the run is warm-up too (the first touches, paths and clips of it).
+            run.WarmUp(1);
             row.Chasing = run.Measure(frames, paced: false);
             row.Chasers = run.Chasing();
             row.Paced = run.Measure(Math.Min(frames, 600), paced: true);
             run.AddEnemies(20);
             run.BeginChase();
-            run.Step(120);
+            // The copies are new: like the level's own enemies before the first figures, they are
+            // warmed up (each state, clip and sequence used once) before their frames are counted.
+            run.WarmUp(1);
             types?.Begin();
             row.Crowd = run.Measure(frames, paced: false);
             PrintTypes(level + " 20 chasing");
