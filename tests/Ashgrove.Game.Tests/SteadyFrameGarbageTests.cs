@@ -18,6 +18,17 @@ public class SteadyFrameGarbageTests
     // Frames are stepped one by one here and their effects counted in plain fields, so that the
     // test itself allocates nothing while it measures.
 
+    /// <summary>
+    /// A full collection, as may come at any moment of play: what the runtime lets go then (its own
+    /// tables of an enumeration's names, for one) must not be made again by the frames measured after.
+    /// </summary>
+    private static void CollectEverything()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     private static int StepWatching(WorldKit kit, KV_Door_FX door, int frames, int[] entered, ref eDoorStateEnum last)
     {
         int jammedFrames = 0;
@@ -58,6 +69,7 @@ public class SteadyFrameGarbageTests
         // Enough rounds for the sound system to keep ended voices for reuse (it holds a few dozen back).
         for (int round = 0; round < 10; round++) DoorRound(kit, door, entered, ref last);
         Array.Clear(entered);
+        CollectEverything();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         int jammed = 0;
@@ -112,6 +124,7 @@ public class SteadyFrameGarbageTests
         Run(3000);
         Assert.True(entered[(int)eEnemyState.CHASE] >= 2, "the warm-up saw no chase");
         Array.Clear(entered);
+        CollectEverything();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Run(3000);

@@ -27,5 +27,20 @@ internal static class StateDispatcher
     }
 
     /// <summary>The state's name as its sequence is called: a defined value's name costs nothing, any other value reads as its number.</summary>
-    internal static string NameOf<TState>(TState value) where TState : struct, Enum => Enum.GetName(value) ?? value.ToString();
+    internal static string NameOf<TState>(TState value) where TState : struct, Enum
+        => Names<TState>.ByValue.TryGetValue(value, out var name) ? name : value.ToString();
+
+    // The names are kept here for good: the runtime's own table of an enumeration's names may be
+    // let go by a collection and made again at the next look-up, which would cost a state change.
+    private static class Names<TState> where TState : struct, Enum
+    {
+        public static readonly Dictionary<TState, string> ByValue = Build();
+
+        private static Dictionary<TState, string> Build()
+        {
+            var names = new Dictionary<TState, string>();
+            foreach (var v in Enum.GetValues<TState>()) names.TryAdd(v, Enum.GetName(v)!);
+            return names;
+        }
+    }
 }
