@@ -21,6 +21,7 @@ namespace Ashgrove.Bench.Levels;
 ///
 ///     dotnet run --project bench/Ashgrove.Bench -c Release -- levels [--frames N] [--level NAME] [--draw]
 ///
+/// --level NAME measures one level, or one of the practice scenes (test_grounds, monster_lineup).
 /// --draw adds the drawn frame time of each level at 1280x720 merged and not merged (run it under a
 /// virtual X server: xvfb-run -a -s "-screen 0 1280x720x24"). The load-time columns are filled by
 /// <see cref="LoadTimes"/> when the load bench provides it: headless loads, or with --draw the loads
@@ -57,8 +58,9 @@ public static class LevelFigures
         LevelRun.spinPace = args.Contains("--spin-pace");
         phases = args.Contains("--phases");
         GameContent.Install();
-        var levels = ReadLevels();
-        if (only != null) levels = levels.Where(l => l == only).ToArray();
+        var levels = ReadLevels("strLevels:");
+        // A practice scene is measured when asked for by name (the table is of the shipped levels).
+        if (only != null) levels = levels.Concat(ReadLevels("strPracticeScenes:")).Where(l => l == only).Distinct().ToArray();
         if (levels.Length == 0)
         {
             Console.Error.WriteLine("No level to measure" + (only != null ? ": '" + only + "' is not a level" : ""));
@@ -80,14 +82,14 @@ public static class LevelFigures
         return 0;
     }
 
-    private static string[] ReadLevels()
+    private static string[] ReadLevels(string list)
     {
         var content = GameContent.CreateContext(null);
         var file = Path.Combine(content.Root, "data", "Ashgrove_Levels.yaml");
         foreach (var line in File.ReadAllLines(file))
         {
             var t = line.Trim();
-            if (!t.StartsWith("strLevels:", StringComparison.Ordinal)) continue;
+            if (!t.StartsWith(list, StringComparison.Ordinal)) continue;
             int open = t.IndexOf('['), close = t.IndexOf(']');
             return t[(open + 1)..close].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         }
@@ -129,14 +131,17 @@ public static class LevelFigures
             row.Standing = run.Measure(frames, paced: false);
             PrintTypes(level + " standing");
             run.BeginChase();
-            run.Step(120);
+            // The first chase of the run is warm-up too (the first touches, paths and clips of it).
+            run.WarmUp(1);
             row.Chasing = run.Measure(frames, paced: false);
             row.Chasers = run.Chasing();
             row.Paced = run.Measure(Math.Min(frames, 600), paced: true);
             if (phases) FramePhases.Print(run, run.World, Math.Min(frames, 600));
             run.AddEnemies(20);
             run.BeginChase();
-            run.Step(120);
+            // The copies are new: like the level's own enemies before the first figures, they are
+            // warmed up (each state, clip and sequence used once) before their frames are counted.
+            run.WarmUp(1);
             types?.Begin();
             row.Crowd = run.Measure(frames, paced: false);
             PrintTypes(level + " 20 chasing");
@@ -151,6 +156,8 @@ public static class LevelFigures
     {
         var inv = CultureInfo.InvariantCulture;
         string F(double v) => v.ToString("F1", inv);
+        // Bytes a frame: 0 only when nothing at all was allocated (a few bytes over a thousand frames show as 0.01).
+        string B(double v) => v == 0 ? "0" : v.ToString("F2", inv);
         Console.WriteLine();
         Console.WriteLine("Headless frames of each shipped level (" + frames + " frames each after a warm-up; us = microseconds, B = bytes a frame).");
         Console.WriteLine(string.Format(inv, "{0,-24} {1,15} {2,7} {3,16} {4,16} {5,8} {6,16} {7,16} {8,8} {9,14} {10,18}",
@@ -162,7 +169,7 @@ public static class LevelFigures
             Console.WriteLine(string.Format(inv, "{0,-24} {1,15} {2,7} {3,16} {4,16} {5,8} {6,16} {7,16} {8,8} {9,14} {10,18}",
                 r.Level, load, r.Enemies, F(r.Standing.Median) + "/" + F(r.Standing.P99), F(r.Chasing.Median) + "/" + F(r.Chasing.P99), r.Chasers,
                 F(r.Paced.Median) + "/" + F(r.Paced.P99), F(r.Crowd.Median) + "/" + F(r.Crowd.P99), r.CrowdChasers,
-                F(r.Standing.BytesPerFrame) + "/" + F(r.Chasing.BytesPerFrame) + "/" + F(r.Crowd.BytesPerFrame), draw));
+                B(r.Standing.BytesPerFrame) + "/" + B(r.Chasing.BytesPerFrame) + "/" + B(r.Crowd.BytesPerFrame), draw));
         }
 
         long collections = rows.Sum(r => r.Standing.Collections + r.Chasing.Collections + r.Paced.Collections + r.Crowd.Collections);
