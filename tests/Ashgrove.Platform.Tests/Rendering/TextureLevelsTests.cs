@@ -76,11 +76,14 @@ public class TextureLevelsTests
     }
 
     [Fact]
-    public void ThePicturesOfTheAssetLibrary_ComeWithTheirLevels()
+    public void ThePicturesOfTheAssetLibrary_ComeWithTheirLevels_OnlyForAWindow()
     {
-        var assets = new AssetLibrary();
-        assets.RegisterKind(n => new Texture(n, 16, 16));
-        var tex = assets.Get<Texture>("sand")!;
-        Assert.NotNull(tex.SmallerLevels);
+        var windowed = new AssetLibrary { MakesSmallerLevels = true };
+        windowed.RegisterKind(n => new Texture(n, 16, 16));
+        Assert.NotNull(windowed.Get<Texture>("sand")!.SmallerLevels);
+
+        var headless = new AssetLibrary();
+        headless.RegisterKind(n => new Texture(n, 16, 16));
+        Assert.Null(headless.Get<Texture>("sand")!.SmallerLevels);
     }
 }
