@@ -576,8 +576,7 @@ public partial class KV_Enemy_AI : Behaviour
                 var from = Transform.Position + Vector3.UnitY;
                 // The line need not reach past the player's own colliders: whatever it meets first is the same.
                 float reach = MathF.Min(cDetect.fDetectRadius, PlayerReach(from));
-                if (Physics.Linecast(from, from + d * reach, out var hit, ~cDetect.lmEnemies) && hit.Collider.GameObject == goPlayer)
-                    return true;
+                if (Physics.LinecastHits(from, from + d * reach, goPlayer, ~cDetect.lmEnemies)) return true;
             }
         }
         return bIsCartMan;

@@ -7,7 +7,7 @@ namespace Ashgrove.Game.Tests.Enemies;
 
 /// <summary>
 /// The queries enemies make every frame (the sensing sphere on the player's layer, the agents' sweep
-/// for the player, rays) answer over a shipped level's own colliders exactly as a walk of the whole
+/// for the player, rays, the line of sight to the player) answer over a shipped level's own colliders exactly as a walk of the whole
 /// collision tree does: the same colliders in the same order, the same hit at the same distance,
 /// whether the layers asked hold one collider, a few, or most of the level.
 /// </summary>
@@ -43,7 +43,7 @@ public class SenseQueryEquivalenceTests
         ];
         var fast = new List<Collider>();
         var slow = new List<Collider>();
-        int listed = 0, hits = 0;
+        int listed = 0, hits = 0, sights = 0;
         for (int i = 0; i < 600; i++)
         {
             if (i % 10 == 0)
@@ -71,11 +71,18 @@ public class SenseQueryEquivalenceTests
             Assert.True(slow.SequenceEqual(fast), what + ": the sphere lists " + Names(fast) + ", the tree " + Names(slow));
             Assert.True(raySlow == rayFast && SameHit(rayHitSlow, rayHitFast), what + ": the ray differs");
             Assert.True(sweepSlow == sweepFast && SameHit(sweepHitSlow, sweepHitFast), what + ": the sweep differs");
+            // The line of sight from about here to the player, or past them, or to anywhere.
+            var from = centre;
+            var to = i % 3 == 2 ? Pick(random, bounds) : player.Transform.Position + new Vector3(Range(random, -0.6f, 0.6f), Range(random, -1.2f, 1.2f), Range(random, -0.6f, 0.6f)) * (i % 3);
+            if (i % 3 == 1) to += Vector3.Normalize(to - from + new Vector3(0, 0, 1e-3f)) * Range(random, 0f, 2f);
+            bool full = physics.Linecast(from, to, out var lineHit, mask) && lineHit.Collider.GameObject == player;
+            Assert.True(full == physics.LinecastHits(from, to, player, mask), what + ": the line of sight to " + to + " differs");
+            sights += full ? 1 : 0;
             listed += slow.Count;
             hits += (raySlow ? 1 : 0) + (sweepSlow ? 1 : 0);
         }
         // The table reached things, not only empty space.
-        Assert.True(listed > 100 && hits > 20, "listed " + listed + ", hits " + hits);
+        Assert.True(listed > 100 && hits > 20 && sights > 50, "listed " + listed + ", hits " + hits + ", sights " + sights);
     }
 
     private static bool SameHit(RaycastHit a, RaycastHit b) =>

@@ -93,3 +93,73 @@ public class SparseLayerQueryTests
         Assert.NotNull(box);
     }
 }
+
+/// <summary>
+/// The line of sight to a character (its controller's capsule measured by its geometry) answers as a
+/// line cast followed by a look at what it hit, also where a wall stands right at the capsule, the
+/// line grazes it, ends at it or starts inside it.
+/// </summary>
+public class LineOfSightTests
+{
+    [Theory]
+    [InlineData(0f, 1f, 0f, 10f, null)]        // a clear line
+    [InlineData(0f, 1f, 0f, 10f, -2f)]         // a wall well before
+    [InlineData(0f, 1f, 0f, 10f, 1.4f)]        // a wall well behind the player
+    [InlineData(0f, 1f, 0f, 10f, -0.351f)]     // a wall touching the capsule's near side
+    [InlineData(0f, 1f, 0f, 10f, -0.349f)]
+    [InlineData(0f, 1f, 0f, 10f, -0.36f)]
+    [InlineData(0.349f, 1f, 0f, 10f, null)]    // grazing the capsule's side
+    [InlineData(0.351f, 1f, 0f, 10f, null)]
+    [InlineData(0.6f, 1f, 0f, 10f, null)]      // passing by
+    [InlineData(0f, 2.2f, 0f, 10f, null)]      // over the head
+    [InlineData(0f, 1.85f, 0f, 10f, null)]     // over the top sphere, just
+    [InlineData(0f, 1f, 0f, 9.7f, null)]       // ending right at the capsule
+    [InlineData(0f, 1f, 0f, 9.64f, null)]      // ending short of it
+    [InlineData(0f, 1f, 9.9f, 12f, null)]      // starting inside it
+    public void LineOfSight_AnswersAsTheLineCast(float x, float y, float from, float to, float? wallOffset)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var cc = s.Controller("Player", new Vector3(0, 0, 10));
+        if (wallOffset is { } w) s.Box("Wall", new Vector3(0, 1, 10 + w - 0.05f * MathF.Sign(w)), new Vector3(3, 3, 0.1f));
+        var start = new Vector3(x, y, from);
+        var end = new Vector3(x, y, to);
+        bool full = s.Physics.Linecast(start, end, out var hit, Layers.DefaultQueryMask) && hit.Collider.GameObject == cc.GameObject;
+        Assert.Equal(full, s.Physics.LinecastHits(start, end, cc.GameObject));
+        // Aimed at the player from around them, through the same wall.
+        for (int k = 0; k < 16; k++)
+        {
+            float a = k * MathF.Tau / 16;
+            var eye = new Vector3(MathF.Cos(a) * 6, y, 10 + MathF.Sin(a) * 6);
+            var towards = Vector3.Normalize(cc.Transform.Position - eye) * 8;
+            bool fullK = s.Physics.Linecast(eye, eye + towards, out hit) && hit.Collider.GameObject == cc.GameObject;
+            Assert.Equal(fullK, s.Physics.LinecastHits(eye, eye + towards, cc.GameObject));
+        }
+    }
+
+    [Fact]
+    public void CapsuleMeasure_AgreesWithTheLibrarysRayTest()
+    {
+        using var s = new PhysicsScene();
+        var cc = s.Controller("Player", new Vector3(2, 0, 3));
+        var random = new Random(77);
+        int measured = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            var aim = cc.Transform.Position + new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() * 2.2f - 1.1f, (float)random.NextDouble() - 0.5f);
+            float a = (float)(random.NextDouble() * MathF.Tau);
+            var eye = aim + new Vector3(MathF.Cos(a), (float)random.NextDouble() - 0.5f, MathF.Sin(a)) * 5f;
+            var dir = Vector3.Normalize(aim - eye);
+            int met = PhysicsWorld.MeetCapsule(eye, dir, 10f, cc, out float at);
+            bool hit = s.Physics.Raycast(eye, dir, out var h, 10f);
+            if (met == 1)
+            {
+                Assert.True(hit, "ray " + i);
+                Assert.InRange(at - h.Distance, -1e-3f, 1e-3f);
+                measured++;
+            }
+            else if (met == 0) Assert.False(hit, "ray " + i);
+        }
+        Assert.True(measured > 250, measured + " measured");
+    }
+}
