@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ashgrove.Platform.Scene;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Ashgrove.Platform.Physics;
@@ -97,7 +98,7 @@ public sealed partial class PhysicsWorld
     /// <paramref name="box"/> would list (its box there meets the query's) overlaps the sphere at
     /// <paramref name="c"/>: the tree's answer for that one collider.
     /// </summary>
-    private bool OverlapsListedShape(ColliderState st, SupportPrimitives.Sphere sphere, JVector c, in JBoundingBox box)
+    private bool OverlapsListedShape(ColliderState st, float radius, SupportPrimitives.Sphere sphere, JVector c, in JBoundingBox box)
     {
         var identity = JQuaternion.Identity;
         var shapes = st.Shapes;
@@ -107,6 +108,12 @@ public sealed partial class PhysicsWorld
             var body = s.RigidBody;
             if (body == null || !ReferenceEquals(Owner(s), st)) continue;
             if (jw.DynamicTree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Disjoint(box)) continue;
+            int measured = SphereMeetsCapsule(c, radius, s);
+            if (measured >= 0)
+            {
+                if (measured == 1) return true;
+                continue;
+            }
             var q = body.Orientation;
             var pos = body.Position;
             if (NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) return true;
@@ -120,5 +127,23 @@ public sealed partial class PhysicsWorld
         var end = origin + dir * distance;
         var r = new Vector3(radius);
         return new JBoundingBox((Vector3.Min(origin, end) - r).ToJ(), (Vector3.Max(origin, end) + r).ToJ());
+    }
+
+    /// <summary>
+    /// A sphere against a capsule (a character's) by their geometry: 1 they clearly overlap, 0 they
+    /// are clearly apart, -1 they are within <see cref="SightTolerance"/> of touching (or the shape is
+    /// no capsule), for the collision library's own test to decide.
+    /// </summary>
+    private static int SphereMeetsCapsule(JVector centre, float radius, RigidBodyShape shape)
+    {
+        if (shape is not CapsuleShape capsule) return -1;
+        var body = capsule.RigidBody;
+        var mid = body.Position.ToV();
+        var axis = Vector3.Transform(Vector3.UnitY, body.Orientation.ToQ()) * (capsule.Length * 0.5f);
+        float d = DistanceToSegment(centre.ToV(), mid - axis, mid + axis);
+        float reach = radius + capsule.Radius;
+        if (d < reach - SightTolerance) return 1;
+        if (d > reach + SightTolerance) return 0;
+        return -1;
     }
 }

@@ -195,7 +195,7 @@ public sealed partial class PhysicsWorld
             if (sparseNear.Count == 1)
             {
                 var only = sparseNear[0];
-                if (OverlapsListedShape(only, sphere, c, box)) results.Add(only.Collider);
+                if (OverlapsListedShape(only, radius, sphere, c, box)) results.Add(only.Collider);
                 return results.Count;
             }
         }
@@ -238,11 +238,11 @@ public sealed partial class PhysicsWorld
         if (st == null || !st.Registered || st.Body == null || st.Body.Removed || collider.IsDestroyed) return false;
         if (((1 << collider.GameObject.Layer) & layerMask) == 0) return false;
         radius = MathF.Max(radius, 1e-4f);
-        return OverlapsAnyShape(st, SupportPrimitives.CreateSphere(radius), centre.ToJ());
+        return OverlapsAnyShape(st, radius, SupportPrimitives.CreateSphere(radius), centre.ToJ());
     }
 
     /// <summary>True when a shape of <paramref name="st"/> that is in the collision tree overlaps the sphere at <paramref name="c"/>.</summary>
-    private static bool OverlapsAnyShape(ColliderState st, SupportPrimitives.Sphere sphere, JVector c)
+    private static bool OverlapsAnyShape(ColliderState st, float radius, SupportPrimitives.Sphere sphere, JVector c)
     {
         var identity = JQuaternion.Identity;
         var shapes = st.Shapes;
@@ -251,6 +251,12 @@ public sealed partial class PhysicsWorld
             var s = shapes[i];
             var body = s.RigidBody;
             if (body == null || !ReferenceEquals(Owner(s), st)) continue;
+            int measured = SphereMeetsCapsule(c, radius, s);
+            if (measured >= 0)
+            {
+                if (measured == 1) return true;
+                continue;
+            }
             var q = body.Orientation;
             var pos = body.Position;
             if (NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) return true;

@@ -92,6 +92,39 @@ public class SparseLayerQueryTests
         }
         Assert.NotNull(box);
     }
+
+    [Fact]
+    public void SphereAroundACharacter_AnswersAsTheTree()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var cc = s.Controller("Player", new Vector3(1, 0, 2));
+        var found = new List<Collider>();
+        var random = new Random(5);
+        int inside = 0, outside = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            // Spheres whose surface lies near the capsule's, either side of touching.
+            float radius = 0.2f + (float)random.NextDouble() * 4f;
+            // Out sideways from the straight part of the capsule, or up and down from its ends.
+            var towards = i % 3 == 0
+                ? Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f))
+                : Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, 0f, (float)random.NextDouble() - 0.5f));
+            float gap = ((float)random.NextDouble() - 0.5f) * 0.1f;
+            var aim = cc.Transform.Position + new Vector3(0, i % 3 == 0 ? MathF.Sign(towards.Y) * 0.5f : ((float)random.NextDouble() - 0.5f) * 1.0f, 0);
+            var centre = aim + towards * (radius + cc.Radius + gap);
+            s.Physics.SparseQueries = true;
+            int fast = s.Physics.OverlapSphere(centre, radius, found, 1 << Layers.Player);
+            bool fastOne = s.Physics.OverlapsSphere(cc, centre, radius, 1 << Layers.Player);
+            s.Physics.SparseQueries = false;
+            int tree = s.Physics.OverlapSphere(centre, radius, found, 1 << Layers.Player);
+            Assert.Equal(tree, fast);
+            Assert.Equal(tree == 1, fastOne);
+            if (tree == 1) inside++;
+            else outside++;
+        }
+        Assert.True(inside > 100 && outside > 100, inside + " in, " + outside + " out");
+    }
 }
 
 /// <summary>
