@@ -28,6 +28,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Off, every query walks the tree (for tests that compare both ways of answering).</summary>
     internal bool SparseQueries { get; set; } = true;
+
+    /// <summary>Off, spheres meet capsules by the collision library's own test only (for tests that compare both ways).</summary>
+    internal bool MeasureCapsules { get; set; } = true;
     private int layerIndexChanges;
 
     private static List<ColliderState>[] NewLayerLists()
@@ -134,13 +137,34 @@ public sealed partial class PhysicsWorld
     /// are clearly apart, -1 they are within <see cref="SightTolerance"/> of touching (or the shape is
     /// no capsule), for the collision library's own test to decide.
     /// </summary>
-    private static int SphereMeetsCapsule(JVector centre, float radius, RigidBodyShape shape)
+    private int SphereMeetsCapsule(JVector centre, float radius, RigidBodyShape shape)
     {
-        if (shape is not CapsuleShape capsule) return -1;
-        var body = capsule.RigidBody;
-        var mid = body.Position.ToV();
-        var axis = Vector3.Transform(Vector3.UnitY, body.Orientation.ToQ()) * (capsule.Length * 0.5f);
-        float d = DistanceToSegment(centre.ToV(), mid - axis, mid + axis);
+        if (!MeasureCapsules) return -1;
+        CapsuleShape capsule;
+        JVector a, b;
+        var body = shape.RigidBody;
+        if (shape is CapsuleShape lone)
+        {
+            capsule = lone;
+            a = new JVector(0f, -lone.Length * 0.5f, 0f);
+            b = new JVector(0f, lone.Length * 0.5f, 0f);
+        }
+        else if (shape is TransformedShape { OriginalShape: CapsuleShape inner } placed)
+        {
+            // A capsule placed off the body's centre (a capsule collider's centre and direction).
+            capsule = inner;
+            var m = placed.Transformation;
+            a = placed.Translation + JVector.Transform(new JVector(0f, -inner.Length * 0.5f, 0f), m);
+            b = placed.Translation + JVector.Transform(new JVector(0f, inner.Length * 0.5f, 0f), m);
+            // Only turned, not stretched: otherwise the library's test decides.
+            if (MathF.Abs((b - a).Length() - inner.Length) > 1e-4f) return -1;
+        }
+        else return -1;
+        var q = body.Orientation;
+        var pos = body.Position;
+        var wa = (pos + JVector.Transform(a, q)).ToV();
+        var wb = (pos + JVector.Transform(b, q)).ToV();
+        float d = DistanceToSegment(centre.ToV(), wa, wb);
         float reach = radius + capsule.Radius;
         if (d < reach - SightTolerance) return 1;
         if (d > reach + SightTolerance) return 0;

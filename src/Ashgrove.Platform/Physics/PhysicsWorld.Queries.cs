@@ -208,10 +208,12 @@ public sealed partial class PhysicsWorld
             var s = (RigidBodyShape)p;
             var st = Owner(s)!;
             if (st.QueryStamp == stamp) continue;
+            int measured = SphereMeetsCapsule(c, radius, s);
+            if (measured == 0) continue;
             var body = s.RigidBody;
             var q = body.Orientation;
             var pos = body.Position;
-            if (!NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) continue;
+            if (measured < 0 && !NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) continue;
             st.QueryStamp = stamp;
             results.Add(st.Collider);
         }
@@ -242,7 +244,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True when a shape of <paramref name="st"/> that is in the collision tree overlaps the sphere at <paramref name="c"/>.</summary>
-    private static bool OverlapsAnyShape(ColliderState st, float radius, SupportPrimitives.Sphere sphere, JVector c)
+    private bool OverlapsAnyShape(ColliderState st, float radius, SupportPrimitives.Sphere sphere, JVector c)
     {
         var identity = JQuaternion.Identity;
         var shapes = st.Shapes;

@@ -58,11 +58,11 @@ public class SenseQueryEquivalenceTests
             var dir = Vector3.Normalize(new Vector3(Range(random, -1, 1), Range(random, -0.4f, 0.4f), Range(random, -1, 1)) + new Vector3(0, 0, 1e-3f));
             float reach = i % 5 == 0 ? float.PositiveInfinity : Range(random, 0.05f, 20f);
 
-            physics.SparseQueries = true;
+            physics.SparseQueries = physics.MeasureCapsules = true;
             physics.OverlapSphere(centre, radius, fast, mask);
             bool rayFast = physics.Raycast(centre, dir, out var rayHitFast, reach, mask);
             bool sweepFast = physics.SphereCast(centre, 0.35f, dir, out var sweepHitFast, reach, mask);
-            physics.SparseQueries = false;
+            physics.SparseQueries = physics.MeasureCapsules = false;
             physics.OverlapSphere(centre, radius, slow, mask);
             bool raySlow = physics.Raycast(centre, dir, out var rayHitSlow, reach, mask);
             bool sweepSlow = physics.SphereCast(centre, 0.35f, dir, out var sweepHitSlow, reach, mask);

@@ -62,7 +62,7 @@ public class SparseLayerQueryTests
         var second = s.Box("Second", new Vector3(8, 1, 1), Vector3.One, Lonely);
         Assert.Equal(2, s.Physics.OverlapSphere(new Vector3(8, 1, 2), 1f, found, lonely));
         var fast = found.ToList();
-        s.Physics.SparseQueries = false;
+        s.Physics.SparseQueries = s.Physics.MeasureCapsules = false;
         s.Physics.OverlapSphere(new Vector3(8, 1, 2), 1f, found, lonely);
         Assert.Equal(found, fast);
         Assert.Contains(second, fast);
@@ -79,10 +79,10 @@ public class SparseLayerQueryTests
         foreach (float gap in new[] { -1e-3f, -1e-5f, 0f, 1e-5f, 1e-3f, 0.05f })
         {
             var centre = new Vector3(1f + 0.5f + gap, 0.3f, 0.2f);
-            s.Physics.SparseQueries = true;
+            s.Physics.SparseQueries = s.Physics.MeasureCapsules = true;
             int fast = s.Physics.OverlapSphere(centre, 0.5f, found, lonely);
             bool castFast = s.Physics.SphereCast(centre + new Vector3(2, 0, 0), 0.5f, -Vector3.UnitX, out var hitFast, 2f, lonely);
-            s.Physics.SparseQueries = false;
+            s.Physics.SparseQueries = s.Physics.MeasureCapsules = false;
             int tree = s.Physics.OverlapSphere(centre, 0.5f, found, lonely);
             bool castTree = s.Physics.SphereCast(centre + new Vector3(2, 0, 0), 0.5f, -Vector3.UnitX, out var hitTree, 2f, lonely);
             Assert.Equal(tree, fast);
@@ -113,10 +113,10 @@ public class SparseLayerQueryTests
             float gap = ((float)random.NextDouble() - 0.5f) * 0.1f;
             var aim = cc.Transform.Position + new Vector3(0, i % 3 == 0 ? MathF.Sign(towards.Y) * 0.5f : ((float)random.NextDouble() - 0.5f) * 1.0f, 0);
             var centre = aim + towards * (radius + cc.Radius + gap);
-            s.Physics.SparseQueries = true;
+            s.Physics.SparseQueries = s.Physics.MeasureCapsules = true;
             int fast = s.Physics.OverlapSphere(centre, radius, found, 1 << Layers.Player);
             bool fastOne = s.Physics.OverlapsSphere(cc, centre, radius, 1 << Layers.Player);
-            s.Physics.SparseQueries = false;
+            s.Physics.SparseQueries = s.Physics.MeasureCapsules = false;
             int tree = s.Physics.OverlapSphere(centre, radius, found, 1 << Layers.Player);
             Assert.Equal(tree, fast);
             Assert.Equal(tree == 1, fastOne);
@@ -124,6 +124,50 @@ public class SparseLayerQueryTests
             else outside++;
         }
         Assert.True(inside > 100 && outside > 100, inside + " in, " + outside + " out");
+    }
+
+    [Fact]
+    public void SphereAroundPlacedCapsules_AnswersAsTheLibrarysTest()
+    {
+        // Enemy-like trigger capsules: off their object's centre, lying along each axis, on turned
+        // objects; more than a few on the layer, so the query walks the tree.
+        using var s = new PhysicsScene();
+        var random = new Random(9);
+        var capsules = new List<CapsuleCollider>();
+        for (int i = 0; i < 9; i++)
+        {
+            var go = s.Host.Create("Capsule" + i);
+            go.Layer = Layers.Enemy;
+            go.Transform.Position = new Vector3(i % 3 * 3f, 0.5f * (i % 2), i / 3 * 3f);
+            go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, i * 0.3f, 0f);
+            var c = go.AddComponent<CapsuleCollider>();
+            c.IsTrigger = true;
+            c.Center = new Vector3(0.1f * i, 1f, -0.2f);
+            c.Direction = (ShapeAxis)(i % 3);
+            c.Radius = 0.3f + 0.05f * i;
+            c.Height = 1.2f + 0.2f * i;
+            capsules.Add(c);
+        }
+        var fast = new List<Collider>();
+        var slow = new List<Collider>();
+        int touching = 0, apart = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var target = capsules[i % capsules.Count];
+            var centre = target.Bounds.Center + new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 4f;
+            float radius = 0.1f + (float)random.NextDouble() * 3f;
+            s.Physics.MeasureCapsules = true;
+            s.Physics.OverlapSphere(centre, radius, fast, 1 << Layers.Enemy);
+            bool fastOne = s.Physics.OverlapsSphere(target, centre, radius, 1 << Layers.Enemy);
+            s.Physics.MeasureCapsules = false;
+            s.Physics.OverlapSphere(centre, radius, slow, 1 << Layers.Enemy);
+            bool slowOne = s.Physics.OverlapsSphere(target, centre, radius, 1 << Layers.Enemy);
+            Assert.Equal(slow, fast);
+            Assert.Equal(slowOne, fastOne);
+            if (slowOne) touching++;
+            else apart++;
+        }
+        Assert.True(touching > 50 && apart > 50, touching + " touching, " + apart + " apart");
     }
 }
 
