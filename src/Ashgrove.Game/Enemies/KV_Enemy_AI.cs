@@ -74,7 +74,6 @@ public partial class KV_Enemy_AI : Behaviour
     private bool searchGaveUpLogged;
     private bool searchFound;
     private List<Collider>? overlaps;
-    private EnemySenses? senses;
 
     /// <summary>
     /// Tries a wander or patrol search makes (one a frame) before it gives up and the enemy idles
@@ -662,8 +661,7 @@ public partial class KV_Enemy_AI : Behaviour
                 var from = Transform.Position + Vector3.UnitY;
                 // The line need not reach past the player's own colliders: whatever it meets first is the same.
                 float reach = MathF.Min(cDetect.fDetectRadius, PlayerReach(from));
-                if (Physics.Linecast(from, from + d * reach, out var hit, ~cDetect.lmEnemies) && hit.Collider.GameObject == goPlayer)
-                    return true;
+                if (Physics.LinecastHits(from, from + d * reach, goPlayer, ~cDetect.lmEnemies)) return true;
             }
         }
         return bIsCartMan;
@@ -710,8 +708,10 @@ public partial class KV_Enemy_AI : Behaviour
     private bool PlayerOnNavmesh()
     {
         if (goPlayer == null || !goPlayer.ActiveInHierarchy) return false;
-        // The same for every enemy this frame: asked of the world once.
-        return (senses ??= World.GetOrAddSystem<EnemySenses>()).PlayerOnNavmesh(goPlayer);
+        // The same for every enemy this frame: asked of the world once. The world's own senses are
+        // looked up each time, not kept in a field: a copy of this enemy would get a private copy of
+        // them along with its other fields, and every copy would measure the ground again.
+        return World.GetOrAddSystem<EnemySenses>().PlayerOnNavmesh(goPlayer);
     }
 
     /// <summary>The first solid surface straight below <paramref name="origin"/> on the default layers, skipping trigger volumes and anything under <paramref name="ignore"/>.</summary>

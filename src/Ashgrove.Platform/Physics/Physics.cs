@@ -91,6 +91,10 @@ public static class Physics
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = Layers.DefaultQueryMask)
         => W.Linecast(start, end, out _, layerMask);
 
+    /// <summary>True when the first collider between the two points is one of <paramref name="target"/>'s own (a line of sight to it).</summary>
+    public static bool LinecastHits(Vector3 start, Vector3 end, GameObject target, int layerMask = Layers.DefaultQueryMask)
+        => W.LinecastHits(start, end, target, layerMask);
+
     /// <summary>The first collider a sphere swept along a direction touches.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryMask)
         => W.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask);

@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (disposed || layerMask == 0 || !CheckRay(origin, direction, maxDistance, "Raycast", out var dir)) return false;
         Flush();
+        // Nothing on the masked layers anywhere near the ray: nothing to hit.
+        if (SparseNear(layerMask, SweptBox(origin, dir, Limit(maxDistance), 0f)) && sparseNear.Count == 0) return false;
         queryMask = layerMask;
         var o = origin.ToJ();
         var d = dir.ToJ();
@@ -152,6 +154,8 @@ public sealed partial class PhysicsWorld
             return false;
         }
         Flush();
+        // Nothing on the masked layers anywhere near the sweep: nothing to touch.
+        if (SparseNear(layerMask, SweptBox(origin, dir, Limit(maxDistance), radius)) && sparseNear.Count == 0) return false;
         queryMask = layerMask;
         var o = origin.ToJ();
         var d = dir.ToJ();
@@ -181,21 +185,35 @@ public sealed partial class PhysicsWorld
         var c = centre.ToJ();
         var extent = new JVector(radius, radius, radius);
         var box = new JBoundingBox(c - extent, c + extent);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var identity = JQuaternion.Identity;
+        if (SparseNear(layerMask, box))
+        {
+            // Few colliders on the masked layers: none near lists nothing, and a single one near is
+            // listed when one of its shapes overlaps, as the tree's walk would list it.
+            if (sparseNear.Count == 0) return 0;
+            if (sparseNear.Count == 1)
+            {
+                var only = sparseNear[0];
+                if (OverlapsListedShape(only, radius, sphere, c, box)) results.Add(only.Collider);
+                return results.Count;
+            }
+        }
         queryCandidates.Clear();
         jw.DynamicTree.Query(queryCandidates, box);
         int stamp = ++queryStamp;
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        var identity = JQuaternion.Identity;
         foreach (var p in queryCandidates)
         {
             if (!RayPreFilter(p)) continue;
             var s = (RigidBodyShape)p;
             var st = Owner(s)!;
             if (st.QueryStamp == stamp) continue;
+            int measured = SphereMeetsCapsule(c, radius, s);
+            if (measured == 0) continue;
             var body = s.RigidBody;
             var q = body.Orientation;
             var pos = body.Position;
-            if (!NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) continue;
+            if (measured < 0 && !NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) continue;
             st.QueryStamp = stamp;
             results.Add(st.Collider);
         }
@@ -222,8 +240,12 @@ public sealed partial class PhysicsWorld
         if (st == null || !st.Registered || st.Body == null || st.Body.Removed || collider.IsDestroyed) return false;
         if (((1 << collider.GameObject.Layer) & layerMask) == 0) return false;
         radius = MathF.Max(radius, 1e-4f);
-        var c = centre.ToJ();
-        var sphere = SupportPrimitives.CreateSphere(radius);
+        return OverlapsAnyShape(st, radius, SupportPrimitives.CreateSphere(radius), centre.ToJ());
+    }
+
+    /// <summary>True when a shape of <paramref name="st"/> that is in the collision tree overlaps the sphere at <paramref name="c"/>.</summary>
+    private bool OverlapsAnyShape(ColliderState st, float radius, SupportPrimitives.Sphere sphere, JVector c)
+    {
         var identity = JQuaternion.Identity;
         var shapes = st.Shapes;
         for (int i = 0; i < shapes.Count; i++)
@@ -231,6 +253,12 @@ public sealed partial class PhysicsWorld
             var s = shapes[i];
             var body = s.RigidBody;
             if (body == null || !ReferenceEquals(Owner(s), st)) continue;
+            int measured = SphereMeetsCapsule(c, radius, s);
+            if (measured >= 0)
+            {
+                if (measured == 1) return true;
+                continue;
+            }
             var q = body.Orientation;
             var pos = body.Position;
             if (NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) return true;

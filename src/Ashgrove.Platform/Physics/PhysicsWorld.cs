@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var st = new ColliderState(c, nextId++);
         c.State = st;
         all.Add(st);
+        LayerIndexChanged();
         st.Hook = () => OnColliderMoved(st);
         c.Transform.PoseChanged += st.Hook;
         try
@@ -134,6 +135,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         st.Registered = false;
         if (c.IsAttached && st.Hook != null) c.Transform.PoseChanged -= st.Hook;
         all.Remove(st);
+        LayerIndexChanged();
         if (st.Mobile) movers.Remove(st);
         if (!disposed) DetachShapes(st);
         FireExits(st);

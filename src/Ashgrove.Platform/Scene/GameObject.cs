@@ -42,8 +42,22 @@ public sealed class GameObject : EngineObject
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and < 32 ? value : 0;
+        set
+        {
+            int v = value is >= 0 and < 32 ? value : 0;
+            if (v == layer) return;
+            layer = v;
+            Interlocked.Increment(ref layerChanges);
+        }
     }
+
+    private static int layerChanges;
+
+    /// <summary>
+    /// Changes of any object's layer so far, in every world: a cache of which objects are on which
+    /// layer (the physics keeps one for its queries) is stale once this has moved on.
+    /// </summary>
+    internal static int LayerChanges => Volatile.Read(ref layerChanges);
 
     /// <summary>The transform.</summary>
     public Transform Transform { get; }
