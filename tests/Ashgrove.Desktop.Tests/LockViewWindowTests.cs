@@ -1,6 +1,7 @@
 namespace Ashgrove.Desktop.Tests;
 
 /// <summary>The combination door of the test grounds, looked at closely in the real window.</summary>
+[Collection(HeavyRuns.Name)]
 public sealed class LockViewWindowTests
 {
     private static string ReadLog(string dir)

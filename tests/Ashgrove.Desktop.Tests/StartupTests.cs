@@ -5,6 +5,7 @@ namespace Ashgrove.Desktop.Tests;
 /// the content is read, and the generated assets a run makes are kept for the next one, which
 /// reads them back (a damaged file is said once and made again).
 /// </summary>
+[Collection(HeavyRuns.Name)]
 public sealed class StartupTests
 {
     [Fact]
