@@ -340,7 +340,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SurfaceProgram? uniformsIn = null;
         foreach (var (g, c, _) in nearChunks)
         {
-            UseProgramFor(c.Centre, c.Radius, g.Material);
+            UseProgramFor(c.Min, c.Max, g.Material);
             if (!ReferenceEquals(uniformsOf, g.Material) || uniformsIn != active)
             {
                 SetMaterialUniforms(g.Material, out _);
@@ -365,7 +365,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 transparent.Add((r, Vector3.DistanceSquared(centre, camPos)));
                 continue;
             }
-            DrawRenderer(r, mat, centre, radius);
+            DrawRenderer(r, mat, lo, hi);
         }
         stageDone?.Invoke("others");
         // Merged groups whose shared material became see-through draw with the others, unsorted.
@@ -375,7 +375,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var c in g.Chunks)
             {
                 if (!SphereVisible(c.Centre, c.Radius)) continue;
-                UseProgramFor(c.Centre, c.Radius, g.Material);
+                UseProgramFor(c.Min, c.Max, g.Material);
                 if (!SetMaterialUniforms(g.Material, out _)) continue;
                 Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
                 DrawCalls++;
@@ -385,20 +385,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (r, _) in transparent)
         {
             var (lo, hi) = r.Bounds;
-            DrawRenderer(r, r.Material, (lo + hi) * 0.5f, (hi - lo).Length() * 0.5f);
+            DrawRenderer(r, r.Material, lo, hi);
         }
         stageDone?.Invoke("see-through");
 
         Raylib.EndMode3D();
     }
 
-    /// <param name="centre">The middle of the renderer's world box.</param>
-    /// <param name="radius">Half the box's diagonal.</param>
-    private void DrawRenderer(MeshRenderer r, GameMaterial? mat, Vector3 centre, float radius)
+    /// <param name="lo">The low corner of the renderer's world box.</param>
+    /// <param name="hi">The high corner.</param>
+    private void DrawRenderer(MeshRenderer r, GameMaterial? mat, Vector3 lo, Vector3 hi)
     {
         var mesh = gpu.Mesh(r.Mesh!);
         if (mesh is not { } m) return;
-        UseProgramFor(centre, radius, mat);
+        UseProgramFor(lo, hi, mat);
         if (mat == null)
         {
             SetDefaultUniforms();
@@ -584,29 +584,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Slack on a light's reach, so that rounding in the shader never lights a surface the test left out.</summary>
     private static float LightMargin(float range) => 0.01f + range * 1e-3f;
 
-    /// <summary>The frame's point lights that can reach a drawn thing inside the sphere (bit i: the i-th).</summary>
-    private int LightsReaching(Vector3 centre, float radius)
+    /// <summary>The frame's point lights that can reach a drawn thing inside the world box (bit i: the i-th).</summary>
+    private int LightsReaching(Vector3 lo, Vector3 hi)
     {
         int mask = 0;
         for (int i = 0; i < frameLightCount; i++)
         {
             var (p, range, _) = frameLights[i];
-            float reach = range + LightMargin(range) + radius;
-            if (Vector3.DistanceSquared(p, centre) < reach * reach) mask |= 1 << i;
+            float reach = range + LightMargin(range);
+            // From the light to the nearest point of the box.
+            if (Vector3.DistanceSquared(p, Vector3.Clamp(p, lo, hi)) < reach * reach) mask |= 1 << i;
         }
         return mask;
     }
 
     /// <summary>
-    /// Picks the build of the surface shader for a draw inside the sphere with the material: the bare
+    /// Picks the build of the surface shader for a draw inside the world box with the material: the bare
     /// one when no point light reaches it and the material shows no dissolve, symbol or highlight,
     /// else the full one, handed the point lights that reach it (a light adds nothing beyond its
     /// range, so the picture is the same either way).
     /// </summary>
-    private void UseProgramFor(Vector3 centre, float radius, GameMaterial? m)
+    private void UseProgramFor(Vector3 lo, Vector3 hi, GameMaterial? m)
     {
         if (!IsValid) return;
-        int lights = LightsReaching(centre, radius);
+        int lights = LightsReaching(lo, hi);
         var p = lights == 0 && bare != null && (m == null || IsBare(m)) ? bare : prog;
         if (p != active)
         {

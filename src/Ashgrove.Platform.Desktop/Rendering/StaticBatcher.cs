@@ -22,6 +22,9 @@ internal sealed class StaticBatcher : IDisposable
         public Raylib_cs.Mesh Mesh;
         public Vector3 Centre;
         public float Radius;
+
+        /// <summary>The world box around the merged mesh.</summary>
+        public Vector3 Min, Max;
     }
 
     internal sealed class Group
@@ -261,7 +264,7 @@ internal sealed class StaticBatcher : IDisposable
     private static void Flush(Group g, MeshBuilder builder, Vector3 min, Vector3 max)
     {
         if (builder.IsEmpty) return;
-        g.Chunks.Add(new Chunk { Mesh = builder.Upload(), Centre = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f });
+        g.Chunks.Add(new Chunk { Mesh = builder.Upload(), Centre = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f, Min = min, Max = max });
     }
 
     private void Clear()
