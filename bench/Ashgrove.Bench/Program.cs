@@ -8,7 +8,8 @@ public static class Program
     /// <summary>
     /// Entry point. "render" runs the window benchmark (a timed frame loop; see Rendering/RenderBench.cs);
     /// "monkey [SEED] [FRAMES] [LEVEL]" a million frames of the monkey player (Monkey/MonkeyBench.cs);
-    /// "loads" the level load figures (Content/LoadBench.cs); "startup" the time to the first frame
+    /// "loads" the level load figures (Content/LoadBench.cs); "winloads" the same in the window
+    /// (Content/WindowLoads.cs); "startup" the time to the first frame
     /// (Content/StartupBench.cs); "levels" the figures of every shipped level (Levels/LevelFigures.cs).
     /// </summary>
     public static int Main(string[] args)
@@ -17,9 +18,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "monkey") return Monkey.MonkeyBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "loads") return Content.LoadBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return Content.StartupBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "winloads") return Content.WindowLoads.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window-load") return Content.WindowLoads.RunChild(args[1..]);
         if (args.Length > 0 && args[0] == "levels")
         {
-            Levels.LevelFigures.LoadTimes = Content.LoadBench.Figures;
+            // With --draw the level is measured in the window, its loads too.
+            Levels.LevelFigures.LoadTimes = args.Contains("--draw") ? Content.WindowLoads.Figures : Content.LoadBench.Figures;
             return Levels.LevelFigures.Run(args[1..]);
         }
         if (args.Length > 0 && args[0] == "draw-level") return Levels.DrawnFrames.Run(args[1..]);

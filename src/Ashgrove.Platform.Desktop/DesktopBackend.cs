@@ -105,6 +105,9 @@ public sealed class DesktopBackend : IBackend
     /// <summary>True when the renderer was drawn through a merged mesh in the last frame.</summary>
     public bool IsMerged(MeshRenderer renderer) => scene?.IsMerged(renderer) ?? false;
 
+    /// <summary>Uploads the last drawn frame asked for but left for later frames (over its upload budget): 0 once a new level is fully on the card.</summary>
+    public int UploadsWaiting => gpu?.WaitingThisFrame ?? 0;
+
     /// <summary>Merged meshes held for static geometry.</summary>
     public int MergedMeshes => scene?.MergedMeshes ?? 0;
 

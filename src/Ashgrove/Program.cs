@@ -263,6 +263,7 @@ internal sealed class GameSession : IDisposable
             content = GameContent.CreateContext(null);
             // Generated textures and sounds are kept beside the walkable meshes for the next start.
             content.Assets.CacheFolder = cacheDir;
+            content.Assets.MakesSmallerLevels = !options.Headless;
         }
         catch (DirectoryNotFoundException e)
         {

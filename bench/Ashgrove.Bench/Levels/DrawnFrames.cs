@@ -75,7 +75,9 @@ internal static class DrawnFrames
         world.Time.VSyncCount = 0;
         // A picture to compare between builds: every frame a 60th of a second, whatever it took.
         if (shot != null) backend.FixedFrameTime = () => 1f / 60f;
-        GameSetup.Install(world, GameContent.CreateContext(null), GameRunKind.Headless, level);
+        var content = GameContent.CreateContext(null);
+        content.Assets.MakesSmallerLevels = true;
+        GameSetup.Install(world, content, GameRunKind.Headless, level);
         for (int i = 0; i < 3000 && (world.Find("Player") == null || world.Scenes.ActiveSceneName != level || world.Scenes.IsLoading); i++) host.RunFrame();
         if (world.Find("Player") == null)
         {

@@ -21,10 +21,16 @@ namespace Ashgrove.Bench.Levels;
 ///
 ///     dotnet run --project bench/Ashgrove.Bench -c Release -- levels [--frames N] [--level NAME] [--draw]
 ///
+/// --level NAME measures one level, or one of the practice scenes (test_grounds, monster_lineup).
 /// --draw adds the drawn frame time of each level at 1280x720 merged and not merged (run it under a
 /// virtual X server: xvfb-run -a -s "-screen 0 1280x720x24"). The load-time columns are filled by
-/// <see cref="LoadTimes"/> when the load bench provides it. --types lists the allocation samples by
-/// type, --spin-pace waits out paced frames by spinning rather than sleeping.
+/// <see cref="LoadTimes"/> when the load bench provides it: headless loads, or with --draw the loads
+/// in the window (Content/WindowLoads.cs: request to the level fully uploaded, a fresh process each).
+/// --types lists the allocation samples by type, --spin-pace waits out paced frames by spinning
+/// rather than sleeping, --phases prints where the time of a chasing frame goes, back to back and
+/// paced (<see cref="FramePhases"/>). Under the paced goal a line gives the machine's own paced
+/// factor (<see cref="MachinePace"/>), measured after every level's frames so that it changes none
+/// of their figures.
 /// </summary>
 public static class LevelFigures
 {
@@ -50,9 +56,11 @@ public static class LevelFigures
         if (args.Contains("--draw")) DrawTimes = DrawnFrames.Measure;
         if (args.Contains("--types")) types = new AllocationTypes();
         LevelRun.spinPace = args.Contains("--spin-pace");
+        phases = args.Contains("--phases");
         GameContent.Install();
-        var levels = ReadLevels();
-        if (only != null) levels = levels.Where(l => l == only).ToArray();
+        var levels = ReadLevels("strLevels:");
+        // A practice scene is measured when asked for by name (the table is of the shipped levels).
+        if (only != null) levels = levels.Concat(ReadLevels("strPracticeScenes:")).Where(l => l == only).Distinct().ToArray();
         if (levels.Length == 0)
         {
             Console.Error.WriteLine("No level to measure" + (only != null ? ": '" + only + "' is not a level" : ""));
@@ -66,18 +74,22 @@ public static class LevelFigures
             if (row != null) rows.Add(row);
         }
         if (rows.Count == 0) return 1;
-        Print(rows, frames);
+        // The machine's own factor, after every level's frames so that it changes none of them.
+        var heaviest = rows.OrderByDescending(r => r.Chasing.Median).First();
+        var inOrder = MachinePace.Measure(heaviest.Chasing.Median, Math.Min(frames, 600), scattered: false);
+        var scattered = MachinePace.Measure(heaviest.Chasing.Median, Math.Min(frames, 600), scattered: true);
+        Print(rows, frames, inOrder, scattered);
         return 0;
     }
 
-    private static string[] ReadLevels()
+    private static string[] ReadLevels(string list)
     {
         var content = GameContent.CreateContext(null);
         var file = Path.Combine(content.Root, "data", "Ashgrove_Levels.yaml");
         foreach (var line in File.ReadAllLines(file))
         {
             var t = line.Trim();
-            if (!t.StartsWith("strLevels:", StringComparison.Ordinal)) continue;
+            if (!t.StartsWith(list, StringComparison.Ordinal)) continue;
             int open = t.IndexOf('['), close = t.IndexOf(']');
             return t[(open + 1)..close].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         }
@@ -97,6 +109,7 @@ public static class LevelFigures
     internal readonly record struct Figures(double Median, double P99, double BytesPerFrame, long Collections);
 
     private static AllocationTypes? types;
+    private static bool phases;
 
     private static void PrintTypes(string what)
     {
@@ -118,13 +131,17 @@ public static class LevelFigures
             row.Standing = run.Measure(frames, paced: false);
             PrintTypes(level + " standing");
             run.BeginChase();
-            run.Step(120);
+            // The first chase of the run is warm-up too (the first touches, paths and clips of it).
+            run.WarmUp(1);
             row.Chasing = run.Measure(frames, paced: false);
             row.Chasers = run.Chasing();
             row.Paced = run.Measure(Math.Min(frames, 600), paced: true);
+            if (phases) FramePhases.Print(run, run.World, Math.Min(frames, 600));
             run.AddEnemies(20);
             run.BeginChase();
-            run.Step(120);
+            // The copies are new: like the level's own enemies before the first figures, they are
+            // warmed up (each state, clip and sequence used once) before their frames are counted.
+            run.WarmUp(1);
             types?.Begin();
             row.Crowd = run.Measure(frames, paced: false);
             PrintTypes(level + " 20 chasing");
@@ -135,10 +152,12 @@ public static class LevelFigures
         return row;
     }
 
-    private static void Print(List<Row> rows, int frames)
+    private static void Print(List<Row> rows, int frames, MachinePace.Figures inOrder, MachinePace.Figures scattered)
     {
         var inv = CultureInfo.InvariantCulture;
         string F(double v) => v.ToString("F1", inv);
+        // Bytes a frame: 0 only when nothing at all was allocated (a few bytes over a thousand frames show as 0.01).
+        string B(double v) => v == 0 ? "0" : v.ToString("F2", inv);
         Console.WriteLine();
         Console.WriteLine("Headless frames of each shipped level (" + frames + " frames each after a warm-up; us = microseconds, B = bytes a frame).");
         Console.WriteLine(string.Format(inv, "{0,-24} {1,15} {2,7} {3,16} {4,16} {5,8} {6,16} {7,16} {8,8} {9,14} {10,18}",
@@ -150,7 +169,7 @@ public static class LevelFigures
             Console.WriteLine(string.Format(inv, "{0,-24} {1,15} {2,7} {3,16} {4,16} {5,8} {6,16} {7,16} {8,8} {9,14} {10,18}",
                 r.Level, load, r.Enemies, F(r.Standing.Median) + "/" + F(r.Standing.P99), F(r.Chasing.Median) + "/" + F(r.Chasing.P99), r.Chasers,
                 F(r.Paced.Median) + "/" + F(r.Paced.P99), F(r.Crowd.Median) + "/" + F(r.Crowd.P99), r.CrowdChasers,
-                F(r.Standing.BytesPerFrame) + "/" + F(r.Chasing.BytesPerFrame) + "/" + F(r.Crowd.BytesPerFrame), draw));
+                B(r.Standing.BytesPerFrame) + "/" + B(r.Chasing.BytesPerFrame) + "/" + B(r.Crowd.BytesPerFrame), draw));
         }
 
         long collections = rows.Sum(r => r.Standing.Collections + r.Chasing.Collections + r.Paced.Collections + r.Crowd.Collections);
@@ -162,6 +181,12 @@ public static class LevelFigures
         Console.WriteLine("Goals (ratio = figure / goal; at most 1 meets it):");
         Goal("headless frame, heaviest level (" + heaviest.Level + "), every enemy chasing, median", heaviest.Chasing.Median, FrameGoalMicroseconds, "us");
         Goal("the same paced at 120 frames a second, median", heaviest.Paced.Median, FrameGoalMicroseconds, "us");
+        double missed = scattered.MissMicroseconds > 0 ? (heaviest.Paced.Median - heaviest.Chasing.Median) / scattered.MissMicroseconds : 0;
+        Console.WriteLine(string.Format(inv, "    the machine, walks of about the same back-to-back cost: {0:F0} KB read in order {1:F1} -> {2:F1} us paced ({3:F1}x), {4:F0} KB of cache lines in random order {5:F1} -> {6:F1} us ({7:F1}x, {8:F0} ns a missed line)",
+            inOrder.Bytes / 1024.0, inOrder.BackToBack, inOrder.Paced, inOrder.Factor,
+            scattered.Bytes / 1024.0, scattered.BackToBack, scattered.Paced, scattered.Factor, scattered.MissMicroseconds * 1000));
+        Console.WriteLine(string.Format(inv, "    this level's frame {0:F1}x: its {1:F0} us more when paced is what about {2:F0} missed cache lines ({3:F0} KB) cost here",
+            heaviest.Paced.Median / heaviest.Chasing.Median, heaviest.Paced.Median - heaviest.Chasing.Median, missed, missed * 64 / 1024));
         Goal("the same with 20 enemies chasing, median", heaviest.Crowd.Median, FrameGoalMicroseconds, "us");
         double worstBytes = rows.Max(r => Math.Max(r.Standing.BytesPerFrame, Math.Max(r.Chasing.BytesPerFrame, r.Crowd.BytesPerFrame)));
         Console.WriteLine(string.Format(inv, "  {0,-78} {1,10} B   goal 0 B   {2}", "bytes a frame, worst level and case", F(worstBytes), worstBytes == 0 ? "met" : "NOT MET"));
@@ -227,6 +252,9 @@ internal sealed class LevelRun : IDisposable
 
     public List<KV_Enemy_AI> Enemies { get; } = new();
 
+    /// <summary>The level's world.</summary>
+    public World World => host.World;
+
     private LevelRun(HeadlessHost host, GameObject player)
     {
         this.host = host;
@@ -268,25 +296,34 @@ internal sealed class LevelRun : IDisposable
         host.RunFrame();
     }
 
-    /// <summary>Times <paramref name="frames"/> frames and counts what they allocate; paced frames wait out the rest of each 8.33 ms.</summary>
-    public LevelFigures.Figures Measure(int frames, bool paced)
+    /// <summary>The time from one paced frame to the next (120 a second), in stopwatch ticks.</summary>
+    internal static long Period => (long)(Stopwatch.Frequency / 120.0);
+
+    /// <summary>Waits until the stopwatch reaches <paramref name="due"/>: sleeping to the last millisecond, then spinning (only spinning with --spin-pace).</summary>
+    internal static void WaitUntil(long due)
+    {
+        while (!spinPace && Stopwatch.GetTimestamp() < due - Stopwatch.Frequency / 1000) Thread.Sleep(1);
+        while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(20);
+    }
+
+    /// <summary>Times <paramref name="frames"/> frames and counts what they allocate; paced frames wait out the rest of each 8.33 ms. <paramref name="afterFrame"/> gets each frame's time.</summary>
+    public LevelFigures.Figures Measure(int frames, bool paced, Action<double>? afterFrame = null)
     {
         var times = new double[frames];
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long next = Stopwatch.GetTimestamp();
-        long period = (long)(Stopwatch.Frequency / 120.0);
         for (int i = 0; i < frames; i++)
         {
             if (paced)
             {
-                next += period;
-                while (!spinPace && Stopwatch.GetTimestamp() < next - Stopwatch.Frequency / 1000) Thread.Sleep(1);
-                while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
+                next += Period;
+                WaitUntil(next);
             }
             long t0 = Stopwatch.GetTimestamp();
             Frame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            afterFrame?.Invoke(times[i]);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int collections = GC.CollectionCount(0) - gen0;

@@ -99,7 +99,11 @@ public partial class KV_Enemy_AI : Behaviour
     // ---- start ---------------------------------------------------------------------------------------
 
     /// <inheritdoc/>
-    protected override void Start() => StartSequence(Begin());
+    protected override void Start()
+    {
+        PrepareRuns();
+        StartSequence(Begin());
+    }
 
     private IEnumerator Begin()
     {
@@ -153,109 +157,170 @@ public partial class KV_Enemy_AI : Behaviour
     // ---- the dispatcher ------------------------------------------------------------------------------
 
     /// <summary>Forever: starts the state sequence named after the current state and waits for it to end.</summary>
-    private IEnumerator EnemyFSM() => StateDispatcher.Run(this, () => states.ToString());
+    private IEnumerator EnemyFSM() => StateDispatcher.Run(this, () => states);
 
     // ---- the states ----------------------------------------------------------------------------------
+    //
+    // Each state but the kill is started again and again by the dispatcher; its body is a loop that
+    // yields ReusableSequence.EndOfRun where the state's sequence ends, so a start reuses the
+    // iterator of the last run instead of making a new one. The searches and the walk they lead to
+    // are sequences of their own, nested in wander and patrol the same way.
+
+    private ReusableSequence? noneRuns, idleRuns, wanderRuns, patrolRuns, chaseRuns, attackRuns;
+    private ReusableSequence? searchWanderRuns, searchWaypointRuns, walkWanderRuns, walkPatrolRuns;
+
+    /// <summary>Makes the states' sequences while the level starts, so that not even the first of each costs anything in play.</summary>
+    private void PrepareRuns()
+    {
+        noneRuns ??= new ReusableSequence(NoneRuns);
+        idleRuns ??= new ReusableSequence(IdleRuns);
+        wanderRuns ??= new ReusableSequence(WanderRuns);
+        patrolRuns ??= new ReusableSequence(PatrolRuns);
+        chaseRuns ??= new ReusableSequence(ChaseRuns);
+        attackRuns ??= new ReusableSequence(AttackRuns);
+        searchWanderRuns ??= new ReusableSequence(SearchWanderPointRuns);
+        searchWaypointRuns ??= new ReusableSequence(SearchWaypointRuns);
+        walkWanderRuns ??= new ReusableSequence(() => WalkTo(eEnemyState.WANDER));
+        walkPatrolRuns ??= new ReusableSequence(() => WalkTo(eEnemyState.PATROL));
+    }
+
+    private ReusableSequence Prepared(ref ReusableSequence? runs)
+    {
+        if (runs == null) PrepareRuns();
+        return runs!;
+    }
 
     /// <summary>Inert: waits one frame at a time while nothing else is asked.</summary>
-    private IEnumerator NONE()
+    private IEnumerator NONE() => Prepared(ref noneRuns).Next();
+
+    private IEnumerator NoneRuns()
     {
-        while (states == eEnemyState.NONE) yield return null;
+        while (true)
+        {
+            while (states == eEnemyState.NONE) yield return null;
+            yield return ReusableSequence.EndOfRun;
+        }
     }
 
     /// <summary>Stands still for a random time, watching; then wanders or patrols, or chases what it sees.</summary>
-    private IEnumerator IDLE()
+    private IEnumerator IDLE() => Prepared(ref idleRuns).Next();
+
+    private IEnumerator IdleRuns()
     {
-        float idleTime = Chances.Range(fIdleTimeMin, fIdleTimeMax);
-        if (HasParameter("fIdleBlend", Anim)) Anim!.SetFloat("fIdleBlend", Chances.RangeExclusive(0, cAnimParms.intIdleAnims));
-        SetMoving(false);
-        var agent = Agent;
-        if (agent != null)
+        while (true)
         {
-            agent.Speed = 0f;
-            agent.AngularSpeed = 0f;
-            agent.Velocity = Vector3.Zero;
-            agent.UpdateRotation = true;
-            agent.Acceleration = cNav.fNormalAccel;
-        }
-        while (states == eEnemyState.IDLE)
-        {
-            OnRandomSound();
-            RefreshDetection(includeMesh: true);
-            idleTime -= World.Time.DeltaTime;
-            if (Sighted)
+            float idleTime = Chances.Range(fIdleTimeMin, fIdleTimeMax);
+            if (HasParameter("fIdleBlend", Anim)) Anim!.SetFloat("fIdleBlend", Chances.RangeExclusive(0, cAnimParms.intIdleAnims));
+            SetMoving(false);
+            var agent = Agent;
+            if (agent != null)
             {
-                states = eEnemyState.CHASE;
+                agent.Speed = 0f;
+                agent.AngularSpeed = 0f;
+                agent.Velocity = Vector3.Zero;
+                agent.UpdateRotation = true;
+                agent.Acceleration = cNav.fNormalAccel;
             }
-            else if (idleTime <= 0f)
+            while (states == eEnemyState.IDLE)
             {
-                states = cNav.transWPGroup != null ? eEnemyState.PATROL : eEnemyState.WANDER;
+                OnRandomSound();
+                RefreshDetection(includeMesh: true);
+                idleTime -= World.Time.DeltaTime;
+                if (Sighted)
+                {
+                    states = eEnemyState.CHASE;
+                }
+                else if (idleTime <= 0f)
+                {
+                    states = cNav.transWPGroup != null ? eEnemyState.PATROL : eEnemyState.WANDER;
+                    yield return null;
+                }
                 yield return null;
             }
-            yield return null;
+            yield return ReusableSequence.EndOfRun;
         }
     }
 
     /// <summary>Walks to a random reachable point at least a few units away.</summary>
-    private IEnumerator WANDER()
+    private IEnumerator WANDER() => Prepared(ref wanderRuns).Next();
+
+    private IEnumerator WanderRuns()
     {
-        yield return SearchWanderPoint();
-        if (!searchFound)
+        while (true)
         {
-            GiveUpSearch(eEnemyState.WANDER, "wander point");
-            yield break;
+            yield return SearchWanderPoint();
+            if (!searchFound)
+            {
+                GiveUpSearch(eEnemyState.WANDER, "wander point");
+                yield return ReusableSequence.EndOfRun;
+                continue;
+            }
+            BeginWalking();
+            yield return Prepared(ref walkWanderRuns).Next();
+            yield return ReusableSequence.EndOfRun;
         }
-        BeginWalking();
-        yield return WalkTo(eEnemyState.WANDER);
     }
 
     /// <summary>Walks to the next waypoint of the group (at random, or in order starting at entry 1).</summary>
-    private IEnumerator PATROL()
+    private IEnumerator PATROL() => Prepared(ref patrolRuns).Next();
+
+    private IEnumerator PatrolRuns()
     {
-        if (cNav.transWP.Length == 0)
+        while (true)
         {
-            // A group whose waypoints are all switched off would leave nothing to pick: wander instead.
-            if (!noWaypointsLogged)
+            if (cNav.transWP.Length == 0)
             {
-                noWaypointsLogged = true;
-                World.Logger.Line("KV_Enemy_AI on '" + GameObject.Path + "': the waypoint group has no active waypoint; wandering instead");
+                // A group whose waypoints are all switched off would leave nothing to pick: wander instead.
+                if (!noWaypointsLogged)
+                {
+                    noWaypointsLogged = true;
+                    World.Logger.Line("KV_Enemy_AI on '" + GameObject.Path + "': the waypoint group has no active waypoint; wandering instead");
+                }
+                yield return SearchWanderPoint();
             }
-            yield return SearchWanderPoint();
+            else
+            {
+                yield return Prepared(ref searchWaypointRuns).Next();
+            }
+            if (!searchFound)
+            {
+                GiveUpSearch(eEnemyState.PATROL, "waypoint");
+                yield return ReusableSequence.EndOfRun;
+                continue;
+            }
+            BeginWalking();
+            yield return Prepared(ref walkPatrolRuns).Next();
+            yield return ReusableSequence.EndOfRun;
         }
-        else
-        {
-            yield return SearchWaypoint();
-        }
-        if (!searchFound)
-        {
-            GiveUpSearch(eEnemyState.PATROL, "waypoint");
-            yield break;
-        }
-        BeginWalking();
-        yield return WalkTo(eEnemyState.PATROL);
     }
 
     /// <summary>Runs after the player while it is sensed, seen and on the walkable mesh.</summary>
-    private IEnumerator CHASE()
+    private IEnumerator CHASE() => Prepared(ref chaseRuns).Next();
+
+    private IEnumerator ChaseRuns()
     {
-        var agent = Agent;
-        if (agent != null)
+        while (true)
         {
-            agent.Acceleration = cNav.fNormalAccel;
-            agent.UpdateRotation = true;
-            agent.Speed = cNav.fChaseSpeed;
-        }
-        if (HasParameter("fSpeedMulti", Anim)) Anim!.SetFloat("fSpeedMulti", cNav.fChaseSpeed);
-        if (agent != null) agent.AngularSpeed = cNav.fChaseSpeed * cNav.fAngleSpeed;
-        SetMoving(true);
-        while (states == eEnemyState.CHASE)
-        {
-            OnRandomSound();
-            RefreshDetection(includeMesh: true);
-            if (!Sighted) states = eEnemyState.IDLE;
-            else if (cDetect.bInAttackRange) states = eEnemyState.ATTACK;
-            else if (agent != null && goPlayer != null) agent.SetDestination(goPlayer.Transform.Position);
-            yield return null;
+            var agent = Agent;
+            if (agent != null)
+            {
+                agent.Acceleration = cNav.fNormalAccel;
+                agent.UpdateRotation = true;
+                agent.Speed = cNav.fChaseSpeed;
+            }
+            if (HasParameter("fSpeedMulti", Anim)) Anim!.SetFloat("fSpeedMulti", cNav.fChaseSpeed);
+            if (agent != null) agent.AngularSpeed = cNav.fChaseSpeed * cNav.fAngleSpeed;
+            SetMoving(true);
+            while (states == eEnemyState.CHASE)
+            {
+                OnRandomSound();
+                RefreshDetection(includeMesh: true);
+                if (!Sighted) states = eEnemyState.IDLE;
+                else if (cDetect.bInAttackRange) states = eEnemyState.ATTACK;
+                else if (agent != null && goPlayer != null) agent.SetDestination(goPlayer.Transform.Position);
+                yield return null;
+            }
+            yield return ReusableSequence.EndOfRun;
         }
     }
 
@@ -263,39 +328,45 @@ public partial class KV_Enemy_AI : Behaviour
     /// Lunges at the player: with the attack speed and acceleration the agent rushes on towards the
     /// last chase destination, turning to face the player; the kill comes from the touch.
     /// </summary>
-    private IEnumerator ATTACK()
+    private IEnumerator ATTACK() => Prepared(ref attackRuns).Next();
+
+    private IEnumerator AttackRuns()
     {
-        var agent = Agent;
-        if (agent != null) agent.Acceleration = cNav.fAttackAccel;
-        SetMoving(false);
-        if (cNav.bHaltOnAttackState && agent != null)
+        while (true)
         {
-            agent.Speed = 0f;
-            agent.AngularSpeed = 0f;
-            agent.Velocity = Vector3.Zero;
-        }
-        if (HasParameter("fAttackBlend", Anim)) Anim!.SetFloat("fAttackBlend", Chances.RangeExclusive(0, cAnimParms.intAttackAnimations));
-        if (Anim != null) Anim.SetTrigger("trigAttack");
-        while (states == eEnemyState.ATTACK)
-        {
-            if (agent != null) agent.Speed = cNav.fAttackSpeed;
-            cDetect.bInSight = CanSeeTarget();
-            cDetect.bInDetectRange = DetectInRange(cDetect.fDetectRadius);
-            cDetect.bInAttackRange = AttackInRange();
-            if (!Sighted)
+            var agent = Agent;
+            if (agent != null) agent.Acceleration = cNav.fAttackAccel;
+            SetMoving(false);
+            if (cNav.bHaltOnAttackState && agent != null)
             {
-                states = eEnemyState.IDLE;
+                agent.Speed = 0f;
+                agent.AngularSpeed = 0f;
+                agent.Velocity = Vector3.Zero;
             }
-            else if (cDetect.bInAttackRange)
+            if (HasParameter("fAttackBlend", Anim)) Anim!.SetFloat("fAttackBlend", Chances.RangeExclusive(0, cAnimParms.intAttackAnimations));
+            if (Anim != null) Anim.SetTrigger("trigAttack");
+            while (states == eEnemyState.ATTACK)
             {
-                if (goPlayer != null) RotateTowards(goPlayer.Transform);
-                if (bPlayerWasHit) states = eEnemyState.KILL;
+                if (agent != null) agent.Speed = cNav.fAttackSpeed;
+                cDetect.bInSight = CanSeeTarget();
+                cDetect.bInDetectRange = DetectInRange(cDetect.fDetectRadius);
+                cDetect.bInAttackRange = AttackInRange();
+                if (!Sighted)
+                {
+                    states = eEnemyState.IDLE;
+                }
+                else if (cDetect.bInAttackRange)
+                {
+                    if (goPlayer != null) RotateTowards(goPlayer.Transform);
+                    if (bPlayerWasHit) states = eEnemyState.KILL;
+                }
+                else
+                {
+                    states = eEnemyState.CHASE;
+                }
+                yield return null;
             }
-            else
-            {
-                states = eEnemyState.CHASE;
-            }
-            yield return null;
+            yield return ReusableSequence.EndOfRun;
         }
     }
 
@@ -387,31 +458,37 @@ public partial class KV_Enemy_AI : Behaviour
     /// enough away; <see cref="searchFound"/> tells whether one was found within
     /// <see cref="SearchTries"/> tries. The search does not look at the state.
     /// </summary>
-    private IEnumerator SearchWanderPoint()
+    private IEnumerator SearchWanderPoint() => Prepared(ref searchWanderRuns).Next();
+
+    private IEnumerator SearchWanderPointRuns()
     {
-        searchFound = false;
-        var agent = Agent;
-        if (agent != null)
+        while (true)
         {
-            agent.UpdateRotation = false;
-            agent.UpdatePosition = false;
-        }
-        var offset = RandomUnitSphere(4f);
-        for (int tries = 0; tries < SearchTries; tries++)
-        {
-            bool sampled = RandomPoint(Transform.Position + offset, cDetect.fDetectRadius, out vWanderPos);
-            bool complete = CalculateNewPath(vWanderPos);
-            float squared = Vector3.DistanceSquared(Transform.Position, vWanderPos);
-            vTarget = vWanderPos;
-            if (agent != null) agent.SetDestination(vWanderPos);
-            bool qualifies = sampled && complete && squared > cNav.fMinWanderDist
-                && agent != null && agent.RemainingDistance > agent.StoppingDistance;
-            yield return null;
-            if (qualifies)
+            searchFound = false;
+            var agent = Agent;
+            if (agent != null)
             {
-                searchFound = true;
-                yield break;
+                agent.UpdateRotation = false;
+                agent.UpdatePosition = false;
             }
+            var offset = RandomUnitSphere(4f);
+            for (int tries = 0; tries < SearchTries; tries++)
+            {
+                bool sampled = RandomPoint(Transform.Position + offset, cDetect.fDetectRadius, out vWanderPos);
+                bool complete = CalculateNewPath(vWanderPos);
+                float squared = Vector3.DistanceSquared(Transform.Position, vWanderPos);
+                vTarget = vWanderPos;
+                if (agent != null) agent.SetDestination(vWanderPos);
+                bool qualifies = sampled && complete && squared > cNav.fMinWanderDist
+                    && agent != null && agent.RemainingDistance > agent.StoppingDistance;
+                yield return null;
+                if (qualifies)
+                {
+                    searchFound = true;
+                    break;
+                }
+            }
+            yield return ReusableSequence.EndOfRun;
         }
     }
 
@@ -420,44 +497,48 @@ public partial class KV_Enemy_AI : Behaviour
     /// path to it: at random, or the next in order (so ordered patrol starts at entry 1 and a
     /// rejected waypoint is skipped). The search does not look at the state.
     /// </summary>
-    private IEnumerator SearchWaypoint()
+    private IEnumerator SearchWaypointRuns()
     {
-        searchFound = false;
-        var agent = Agent;
-        if (agent != null)
+        while (true)
         {
-            agent.UpdateRotation = false;
-            agent.UpdatePosition = false;
-        }
-        var wps = cNav.transWP;
-        for (int tries = 0; tries < SearchTries; tries++)
-        {
-            Transform? wp;
-            if (cNav.bUseRndWP)
+            searchFound = false;
+            var agent = Agent;
+            if (agent != null)
             {
-                wp = wps[Chances.RangeExclusive(0, wps.Length)];
+                agent.UpdateRotation = false;
+                agent.UpdatePosition = false;
             }
-            else
+            var wps = cNav.transWP;
+            for (int tries = 0; tries < SearchTries; tries++)
             {
-                cNav.intDestWP = (cNav.intDestWP + 1) % wps.Length;
-                if (cNav.intDestWP < 0) cNav.intDestWP += wps.Length;
-                wp = wps[cNav.intDestWP];
+                Transform? wp;
+                if (cNav.bUseRndWP)
+                {
+                    wp = wps[Chances.RangeExclusive(0, wps.Length)];
+                }
+                else
+                {
+                    cNav.intDestWP = (cNav.intDestWP + 1) % wps.Length;
+                    if (cNav.intDestWP < 0) cNav.intDestWP += wps.Length;
+                    wp = wps[cNav.intDestWP];
+                }
+                bool qualifies = false;
+                if (wp != null && agent != null)
+                {
+                    vWanderPos = wp.GameObject.IsDestroyed ? vWanderPos : wp.Position;
+                    vTarget = vWanderPos;
+                    agent.SetDestination(vWanderPos);
+                    while (agent.PathPending) yield return null;
+                    qualifies = !wp.GameObject.IsDestroyed && CalculateNewPath(vWanderPos) && agent.RemainingDistance > agent.StoppingDistance;
+                }
+                yield return null;
+                if (qualifies)
+                {
+                    searchFound = true;
+                    break;
+                }
             }
-            bool qualifies = false;
-            if (wp != null && agent != null)
-            {
-                vWanderPos = wp.GameObject.IsDestroyed ? vWanderPos : wp.Position;
-                vTarget = vWanderPos;
-                agent.SetDestination(vWanderPos);
-                while (agent.PathPending) yield return null;
-                qualifies = !wp.GameObject.IsDestroyed && CalculateNewPath(vWanderPos) && agent.RemainingDistance > agent.StoppingDistance;
-            }
-            yield return null;
-            if (qualifies)
-            {
-                searchFound = true;
-                yield break;
-            }
+            yield return ReusableSequence.EndOfRun;
         }
     }
 
@@ -497,28 +578,32 @@ public partial class KV_Enemy_AI : Behaviour
         if (HasParameter("fSpeedMulti", Anim)) Anim!.SetFloat("fSpeedMulti", cNav.fNormalSpeed);
     }
 
-    /// <summary>The walk of wander and patrol: on to the chosen point until arrival (then idle) or a sighting (then chase).</summary>
+    /// <summary>The walk of wander and patrol: on to the chosen point until arrival (then idle) or a sighting (then chase); one run per walk.</summary>
     private IEnumerator WalkTo(eEnemyState own)
     {
-        var agent = Agent;
-        while (states == own)
+        while (true)
         {
-            OnRandomSound();
-            RefreshDetection(includeMesh: true);
-            if (Sighted)
+            var agent = Agent;
+            while (states == own)
             {
-                states = eEnemyState.CHASE;
+                OnRandomSound();
+                RefreshDetection(includeMesh: true);
+                if (Sighted)
+                {
+                    states = eEnemyState.CHASE;
+                }
+                else if (agent != null && agent.RemainingDistance < agent.StoppingDistance)
+                {
+                    agent.Velocity = Vector3.Zero;
+                    states = eEnemyState.IDLE;
+                }
+                else if (agent != null)
+                {
+                    agent.SetDestination(vWanderPos);
+                }
+                yield return null;
             }
-            else if (agent != null && agent.RemainingDistance < agent.StoppingDistance)
-            {
-                agent.Velocity = Vector3.Zero;
-                states = eEnemyState.IDLE;
-            }
-            else if (agent != null)
-            {
-                agent.SetDestination(vWanderPos);
-            }
-            yield return null;
+            yield return ReusableSequence.EndOfRun;
         }
     }
 

@@ -106,7 +106,7 @@ public class KV_Invisible_Enemy : Behaviour
         StartSequence(EnemyFSM());
     }
 
-    private IEnumerator EnemyFSM() => StateDispatcher.Run(this, () => states.ToString());
+    private IEnumerator EnemyFSM() => StateDispatcher.Run(this, () => states);
 
     /// <summary>Any collider tagged "Player" on <see cref="lmTargetLayer"/> within the radius.</summary>
     public bool DetectInRange(float radius)

@@ -156,7 +156,7 @@ public sealed class NurseAI : Behaviour
 
     // ---- the dispatcher ------------------------------------------------------------------------------
 
-    private IEnumerator EnemyFSM() => StateDispatcher.Run(this, () => eState.ToString());
+    private IEnumerator EnemyFSM() => StateDispatcher.Run(this, () => eState);
 
     private void SetSpeed(float speed)
     {

@@ -7,6 +7,7 @@ using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
+using Ashgrove.Platform.Sequences;
 using Ashgrove.Platform.Storage;
 using Ashgrove.Platform.UI;
 
@@ -141,6 +142,7 @@ public class KV_Door_FX : Behaviour
             }
         }
         Init();
+        PrepareRuns();
     }
 
     private static eDoorStateEnum ToState(int v) => Enum.IsDefined(typeof(eDoorStateEnum), v) ? (eDoorStateEnum)v : eDoorStateEnum.CLOSED;
@@ -154,8 +156,10 @@ public class KV_Door_FX : Behaviour
                     && eDoorState is eDoorStateEnum.OPENED or eDoorStateEnum.OPENING;
         eDoorState = open ? eDoorStateEnum.OPENED : eDoorStateEnum.CLOSED;
         float amount = open ? fDoorOpenAmount : 0f;
-        var hinges = Hinges();
-        var targets = Targets(amount);
+        var hinges = new Transform?[HingeCount];
+        var targets = new Quaternion[hinges.Length];
+        FillHinges(hinges);
+        FillTargets(amount, targets);
         for (int i = 0; i < hinges.Length; i++)
             if (hinges[i] != null) hinges[i]!.LocalRotation = targets[i];
     }
@@ -204,17 +208,46 @@ public class KV_Door_FX : Behaviour
     }
 
     // ---- feedback ------------------------------------------------------------------------------
+    //
+    // The rattle, the swings, the auto-close and the jam start again every time the door is used or
+    // moves: each is a loop that yields ReusableSequence.EndOfRun where its sequence ends, so a start
+    // reuses the iterator (and the hinge poses it keeps) of its last run instead of making new ones.
+
+    private ReusableSequence? lockedRuns, openingRuns, closingRuns, ghostRuns, autoCloseRuns, autoJamRuns;
+
+    /// <summary>Makes the door's sequences while the level starts, so that not even the first of each costs anything in play.</summary>
+    private void PrepareRuns()
+    {
+        lockedRuns ??= new ReusableSequence(LockedRuns);
+        openingRuns ??= new ReusableSequence(() => OpeningRuns(new Swing(this)));
+        closingRuns ??= new ReusableSequence(() => ClosingRuns(new Swing(this)));
+        ghostRuns ??= new ReusableSequence(() => GhostRuns(new Swing(this)));
+        autoCloseRuns ??= new ReusableSequence(AutoCloseRuns);
+        autoJamRuns ??= new ReusableSequence(AutoJamRuns);
+    }
+
+    private ReusableSequence Prepared(ref ReusableSequence? runs)
+    {
+        if (runs == null) PrepareRuns();
+        return runs!;
+    }
 
     /// <summary>The locked rattle: the sound once, then half a second of frame time.</summary>
     [Message]
-    public IEnumerator DisplayLockedMessage()
+    public IEnumerator DisplayLockedMessage() => Prepared(ref lockedRuns).Next();
+
+    private IEnumerator LockedRuns()
     {
-        PlayOnce(sndLocked);
-        float elapsed = 0f;
-        while (elapsed < fLockedMessageTime)
+        while (true)
         {
-            elapsed += World.Time.DeltaTime;
-            yield return null;
+            PlayOnce(sndLocked);
+            float elapsed = 0f;
+            while (elapsed < fLockedMessageTime)
+            {
+                elapsed += World.Time.DeltaTime;
+                yield return null;
+            }
+            yield return ReusableSequence.EndOfRun;
         }
     }
 
@@ -222,122 +255,203 @@ public class KV_Door_FX : Behaviour
 
     /// <summary>Swings the door open; at the end saves, changes level or arms the auto-close.</summary>
     [Message]
-    public IEnumerator OPENING()
+    public IEnumerator OPENING() => Prepared(ref openingRuns).Next();
+
+    private IEnumerator OpeningRuns(Swing swing)
     {
-        var swing = SwingOpen(fDoorOpenAmount);
-        while (swing.MoveNext()) yield return swing.Current;
-        if (bIsLevelChange)
+        while (true)
         {
-            LevelChange();
+            if (SwingOpen(swing, fDoorOpenAmount))
+            {
+                var sweep = Sweep(swing);
+                while (sweep.MoveNext()) yield return sweep.Current;
+            }
+            if (bIsLevelChange)
+            {
+                LevelChange();
+            }
+            else
+            {
+                if (bSaveDoorStates) SaveState();
+                if (bUseAutoClose) StartSequence("AutoClose");
+            }
+            bIsBusy = false;
+            yield return ReusableSequence.EndOfRun;
         }
-        else
-        {
-            if (bSaveDoorStates) SaveState();
-            if (bUseAutoClose) StartSequence("AutoClose");
-        }
-        bIsBusy = false;
     }
 
     /// <summary>Swings the door shut; at the end saves and arms the jam.</summary>
     [Message]
-    public IEnumerator CLOSING()
+    public IEnumerator CLOSING() => Prepared(ref closingRuns).Next();
+
+    private IEnumerator ClosingRuns(Swing swing)
     {
-        eDoorState = eDoorStateEnum.CLOSING;
-        bIsBusy = true;
-        var hinges = Hinges();
-        if (hinges.Length > 0)
+        while (true)
         {
-            var starts = Poses(hinges);
-            var targets = Targets(0f);
-            var sweep = Sweep(hinges, starts, targets, () => fDoorSpeedClose, eDoorStateEnum.CLOSING, eDoorStateEnum.CLOSED, sndClose);
-            while (sweep.MoveNext()) yield return sweep.Current;
+            eDoorState = eDoorStateEnum.CLOSING;
+            bIsBusy = true;
+            if (Aim(swing, 0f, closing: true, sndClose))
+            {
+                var sweep = Sweep(swing);
+                while (sweep.MoveNext()) yield return sweep.Current;
+            }
+            if (bSaveDoorStates) SaveState();
+            if (bUseAutoJam) StartSequence("AutoJam");
+            bIsBusy = false;
+            yield return ReusableSequence.EndOfRun;
         }
-        if (bSaveDoorStates) SaveState();
-        if (bUseAutoJam) StartSequence("AutoJam");
-        bIsBusy = false;
     }
 
     /// <summary>A ghost pushes the door part of the way open (ignores the lock, saves nothing).</summary>
     [Message]
-    public IEnumerator OnGhostOpened()
+    public IEnumerator OnGhostOpened() => Prepared(ref ghostRuns).Next();
+
+    private IEnumerator GhostRuns(Swing swing)
     {
-        fGhostAmount = World.Random.Range(0.25f * fDoorOpenAmount, 0.75f * fDoorOpenAmount);
-        var swing = SwingOpen(fGhostAmount);
-        while (swing.MoveNext()) yield return swing.Current;
-        bIsBusy = false;
-        if (bUseAutoClose) StartSequence("AutoClose");
+        while (true)
+        {
+            fGhostAmount = World.Random.Range(0.25f * fDoorOpenAmount, 0.75f * fDoorOpenAmount);
+            if (SwingOpen(swing, fGhostAmount))
+            {
+                var sweep = Sweep(swing);
+                while (sweep.MoveNext()) yield return sweep.Current;
+            }
+            bIsBusy = false;
+            if (bUseAutoClose) StartSequence("AutoClose");
+            yield return ReusableSequence.EndOfRun;
+        }
     }
 
-    /// <summary>Busy, opening, with the opening sound: the hinges sweep to <paramref name="amount"/> degrees.</summary>
-    private IEnumerator SwingOpen(float amount)
+    /// <summary>
+    /// The hinges of one opening or closing: which move, where they start and end, and the sweep
+    /// that moves them; kept by its routine from run to run.
+    /// </summary>
+    private sealed class Swing
+    {
+        public Transform?[] Hinges;
+        public Quaternion[] Starts;
+        public Quaternion[] Targets;
+        public bool Closing;
+        public AudioClip? ArrivalSound;
+        public readonly ReusableSequence Steps;
+
+        public Swing(KV_Door_FX door)
+        {
+            int n = door.HingeCount;
+            Hinges = new Transform?[n];
+            Starts = new Quaternion[n];
+            Targets = new Quaternion[n];
+            Steps = new ReusableSequence(() => door.SweepRuns(this));
+        }
+    }
+
+    /// <summary>Busy, opening, with the opening sound; then aims the hinges at <paramref name="amount"/> degrees (false when the door type moves none).</summary>
+    private bool SwingOpen(Swing swing, float amount)
     {
         bIsBusy = true;
         eDoorState = eDoorStateEnum.OPENING;
         PlayOnce(sndOpen);
-        var hinges = Hinges();
-        if (hinges.Length == 0) yield break;
-        var sweep = Sweep(hinges, Poses(hinges), Targets(amount), () => fDoorSpeedOpen, eDoorStateEnum.OPENING, eDoorStateEnum.OPENED, null);
-        while (sweep.MoveNext()) yield return sweep.Current;
+        return Aim(swing, amount, closing: false, null);
     }
 
-    /// <summary>
-    /// Moves the hinges from their start poses to their targets at the rate, ending exactly on the
-    /// targets in <paramref name="end"/>; if something restarted the same motion meanwhile (the state is
-    /// <paramref name="during"/> again a frame later), the sweep runs once more.
-    /// </summary>
-    private IEnumerator Sweep(Transform?[] hinges, Quaternion[] starts, Quaternion[] targets, Func<float> rate,
-        eDoorStateEnum during, eDoorStateEnum end, AudioClip? arrivalSound)
+    /// <summary>Takes the hinges this door type moves, their poses now and their targets for an opening of <paramref name="degrees"/> (0 is shut).</summary>
+    private bool Aim(Swing swing, float degrees, bool closing, AudioClip? arrivalSound)
     {
-        do
+        int n = HingeCount;
+        if (n == 0) return false;
+        if (swing.Hinges.Length != n)
         {
-            float t = 0f;
-            while (t < 1f)
+            swing.Hinges = new Transform?[n];
+            swing.Starts = new Quaternion[n];
+            swing.Targets = new Quaternion[n];
+        }
+        FillHinges(swing.Hinges);
+        for (int i = 0; i < n; i++) swing.Starts[i] = swing.Hinges[i] == null ? Quaternion.Identity : swing.Hinges[i]!.LocalRotation;
+        FillTargets(degrees, swing.Targets);
+        swing.Closing = closing;
+        swing.ArrivalSound = arrivalSound;
+        return true;
+    }
+
+    private static IEnumerator Sweep(Swing swing) => swing.Steps.Next();
+
+    /// <summary>
+    /// Moves the hinges from their start poses to their targets at the opening or closing rate,
+    /// ending exactly on the targets (opened or closed); if something restarted the same motion
+    /// meanwhile (the state is opening or closing again a frame later), the sweep runs once more.
+    /// </summary>
+    private IEnumerator SweepRuns(Swing swing)
+    {
+        while (true)
+        {
+            var during = swing.Closing ? eDoorStateEnum.CLOSING : eDoorStateEnum.OPENING;
+            var end = swing.Closing ? eDoorStateEnum.CLOSED : eDoorStateEnum.OPENED;
+            var hinges = swing.Hinges;
+            do
             {
-                float r = rate();
-                t = r > 0f ? t + World.Time.DeltaTime * r : 1f; // a stopped rate would hold the door forever
-                float k = Math.Clamp(t, 0f, 1f);
+                float t = 0f;
+                while (t < 1f)
+                {
+                    float r = swing.Closing ? fDoorSpeedClose : fDoorSpeedOpen;
+                    t = r > 0f ? t + World.Time.DeltaTime * r : 1f; // a stopped rate would hold the door forever
+                    float k = Math.Clamp(t, 0f, 1f);
+                    for (int i = 0; i < hinges.Length; i++)
+                        if (hinges[i] != null) hinges[i]!.LocalRotation = Quaternion.Slerp(swing.Starts[i], swing.Targets[i], k);
+                    yield return null;
+                }
+                PlayOnce(swing.ArrivalSound);
                 for (int i = 0; i < hinges.Length; i++)
-                    if (hinges[i] != null) hinges[i]!.LocalRotation = Quaternion.Slerp(starts[i], targets[i], k);
+                    if (hinges[i] != null) hinges[i]!.LocalRotation = swing.Targets[i];
+                eDoorState = end;
                 yield return null;
             }
-            PlayOnce(arrivalSound);
-            for (int i = 0; i < hinges.Length; i++)
-                if (hinges[i] != null) hinges[i]!.LocalRotation = targets[i];
-            eDoorState = end;
-            yield return null;
+            while (eDoorState == during);
+            yield return ReusableSequence.EndOfRun;
         }
-        while (eDoorState == during);
     }
 
     /// <summary>Closes the door again a few seconds after the first opening of the visit, if nobody did.</summary>
     [Message]
-    public IEnumerator AutoClose()
+    public IEnumerator AutoClose() => Prepared(ref autoCloseRuns).Next();
+
+    private IEnumerator AutoCloseRuns()
     {
-        if (bAutoCloseWasUsed)
+        while (true)
         {
+            if (bAutoCloseWasUsed)
+            {
+                yield return null;
+                yield return ReusableSequence.EndOfRun;
+                continue;
+            }
+            bAutoCloseWasUsed = true;
+            float delay = World.Random.Range(vRndCloseTime.X, vRndCloseTime.Y);
+            float waited = 0f;
+            while (TimedStay.Continues(World, ref waited, delay, eDoorState == eDoorStateEnum.OPENED)) yield return null;
+            if (eDoorState == eDoorStateEnum.OPENED) StartSequence("CLOSING");
             yield return null;
-            yield break;
+            yield return ReusableSequence.EndOfRun;
         }
-        bAutoCloseWasUsed = true;
-        float delay = World.Random.Range(vRndCloseTime.X, vRndCloseTime.Y);
-        var stay = TimedStay.While(World, delay, () => eDoorState == eDoorStateEnum.OPENED);
-        while (stay.MoveNext()) yield return stay.Current;
-        if (eDoorState == eDoorStateEnum.OPENED) StartSequence("CLOSING");
-        yield return null;
     }
 
     /// <summary>After a closing the door is stuck (locked) for a while, unless something opens it.</summary>
     [Message]
-    public IEnumerator AutoJam()
+    public IEnumerator AutoJam() => Prepared(ref autoJamRuns).Next();
+
+    private IEnumerator AutoJamRuns()
     {
-        eDoorLockState = eDoorLockStateEnum.LOCKED;
-        bDoorIsJammed = true;
-        float duration = World.Random.Range(vRndJamedTime.X, vRndJamedTime.Y);
-        var stay = TimedStay.While(World, duration, () => eDoorState == eDoorStateEnum.CLOSED);
-        while (stay.MoveNext()) yield return stay.Current;
-        if (eDoorState == eDoorStateEnum.CLOSED) eDoorLockState = eDoorLockStateEnum.UNLOCKED;
-        bDoorIsJammed = false;
-        yield return null;
+        while (true)
+        {
+            eDoorLockState = eDoorLockStateEnum.LOCKED;
+            bDoorIsJammed = true;
+            float duration = World.Random.Range(vRndJamedTime.X, vRndJamedTime.Y);
+            float waited = 0f;
+            while (TimedStay.Continues(World, ref waited, duration, eDoorState == eDoorStateEnum.CLOSED)) yield return null;
+            if (eDoorState == eDoorStateEnum.CLOSED) eDoorLockState = eDoorLockStateEnum.UNLOCKED;
+            bDoorIsJammed = false;
+            yield return null;
+            yield return ReusableSequence.EndOfRun;
+        }
     }
 
     // ---- scripted commands ---------------------------------------------------------------------
@@ -483,27 +597,40 @@ public class KV_Door_FX : Behaviour
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    /// <summary>The hinges this door type moves (empty for an unknown type; missing ones stay null and are skipped).</summary>
-    private Transform?[] Hinges() => eDoorType switch
+    /// <summary>How many hinges this door type moves (none for an unknown type).</summary>
+    private int HingeCount => eDoorType switch
     {
-        eDoorTypeEnum.SINGLE => [transHinge],
-        eDoorTypeEnum.DOUBLE => [transHingeLeft, transHingeRight],
-        _ => [],
+        eDoorTypeEnum.SINGLE => 1,
+        eDoorTypeEnum.DOUBLE => 2,
+        _ => 0,
     };
+
+    /// <summary>The hinges this door type moves, <see cref="HingeCount"/> of them (missing ones stay null and are skipped).</summary>
+    private void FillHinges(Transform?[] into)
+    {
+        if (eDoorType == eDoorTypeEnum.SINGLE)
+        {
+            into[0] = transHinge;
+        }
+        else if (eDoorType == eDoorTypeEnum.DOUBLE)
+        {
+            into[0] = transHingeLeft;
+            into[1] = transHingeRight;
+        }
+    }
 
     /// <summary>The local rotations for an opening of <paramref name="degrees"/>: the right leaf of a double door turns the other way.</summary>
-    private Quaternion[] Targets(float degrees) => eDoorType switch
+    private void FillTargets(float degrees, Quaternion[] into)
     {
-        eDoorTypeEnum.SINGLE => [Rotations.Euler(0f, degrees, 0f)],
-        eDoorTypeEnum.DOUBLE => [Rotations.Euler(0f, degrees, 0f), Rotations.Euler(0f, -degrees, 0f)],
-        _ => [],
-    };
-
-    private static Quaternion[] Poses(Transform?[] hinges)
-    {
-        var poses = new Quaternion[hinges.Length];
-        for (int i = 0; i < hinges.Length; i++) poses[i] = hinges[i] == null ? Quaternion.Identity : hinges[i]!.LocalRotation;
-        return poses;
+        if (eDoorType == eDoorTypeEnum.SINGLE)
+        {
+            into[0] = Rotations.Euler(0f, degrees, 0f);
+        }
+        else if (eDoorType == eDoorTypeEnum.DOUBLE)
+        {
+            into[0] = Rotations.Euler(0f, degrees, 0f);
+            into[1] = Rotations.Euler(0f, -degrees, 0f);
+        }
     }
 
     private void PlayOnce(AudioClip? clip)

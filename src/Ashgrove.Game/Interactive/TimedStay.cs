@@ -13,11 +13,26 @@ internal static class TimedStay
     public static IEnumerator While(World world, float seconds, Func<bool> holds)
     {
         float elapsed = 0f;
-        while (elapsed < seconds)
-        {
-            elapsed += world.Time.DeltaTime;
-            if (!holds()) yield break;
-            yield return null;
-        }
+        while (Continues(world, ref elapsed, seconds, holds)) yield return null;
+    }
+
+    /// <summary>
+    /// One frame of the same wait, for a sequence that waits in its own loop
+    /// (<c>while (TimedStay.Continues(World, ref waited, seconds, state == wanted)) yield return null;</c>):
+    /// false once <paramref name="elapsed"/> has reached <paramref name="seconds"/>; otherwise counts
+    /// this frame's time and tells whether the stay still <paramref name="holds"/>.
+    /// </summary>
+    public static bool Continues(World world, ref float elapsed, float seconds, bool holds)
+    {
+        if (!(elapsed < seconds)) return false;
+        elapsed += world.Time.DeltaTime;
+        return holds;
+    }
+
+    private static bool Continues(World world, ref float elapsed, float seconds, Func<bool> holds)
+    {
+        if (!(elapsed < seconds)) return false;
+        elapsed += world.Time.DeltaTime;
+        return holds();
     }
 }

@@ -38,6 +38,7 @@ public class KV_Highlight_Interactive : Behaviour
     {
         if (bAutoAsignRenderers) rend = GetComponentsInChildren<MeshRenderer>();
         OnSetSelected(false);
+        WantsGui = bClickable;
     }
 
     /// <summary>Selects (highlighted, clickable) or unselects the object.</summary>
@@ -45,6 +46,8 @@ public class KV_Highlight_Interactive : Behaviour
     {
         if (!bAllowHighlight) return;
         bClickable = bSelected;
+        // The hint shows only while clickable: the label pass skips the others.
+        WantsGui = bSelected;
         float value = bSelected ? 1f : 0f;
         foreach (var r in rend)
         {

@@ -9,8 +9,10 @@ namespace Ashgrove.Platform.Desktop.Rendering;
 /// Meshes and textures on the graphics card. A mesh is uploaded once per mesh object; a texture on
 /// first use and again whenever its version changes. Everything is freed with the window.
 /// <para>
-/// A level that comes into place asks for all its textures in one frame, and each upload builds its
-/// mipmaps: together they would hold that frame for a long moment. Surfaces of the level therefore
+/// A level that comes into place asks for all its textures in one frame: together they would hold
+/// that frame for a long moment. (Their smaller copies are made on the loader's threads with the
+/// pictures, see <see cref="GameTexture.MakeSmallerLevels"/>, and go up with them; a picture
+/// without them has them made by the graphics card, which a software driver does slowly.) Surfaces of the level therefore
 /// ask through <see cref="TextureWithinBudget"/>, which uploads at most
 /// <see cref="UploadBudgetBytes"/> of pixels a frame (always at least one texture) and lets the
 /// rest wait for the next frames, drawn in their plain colour meanwhile, behind the fade-in. The
@@ -24,6 +26,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Action<string> log;
 
     private long uploadedThisFrame;
+    private int waitingThisFrame;
 
     public GpuResources(Action<string> log) => this.log = log;
 
@@ -31,7 +34,14 @@ internal sealed unsafe class GpuResources : IDisposable
     public const long UploadBudgetBytes = 2L * 1024 * 1024;
 
     /// <summary>Starts a frame's upload budget.</summary>
-    public void BeginFrame() => uploadedThisFrame = 0;
+    public void BeginFrame()
+    {
+        uploadedThisFrame = 0;
+        waitingThisFrame = 0;
+    }
+
+    /// <summary>Uploads asked for in this frame that did not fit its budget and wait for a later frame.</summary>
+    public int WaitingThisFrame => waitingThisFrame;
 
     /// <summary>True when an upload of <paramref name="bytes"/> fits in what is left of this frame's budget (the first one always does).</summary>
     internal static bool Fits(long usedThisFrame, long bytes) => usedThisFrame == 0 || usedThisFrame + bytes <= UploadBudgetBytes;
@@ -44,7 +54,11 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (textures.TryGetValue(tex, out var entry) && entry.Version == tex.Version) return entry.Gpu;
         long bytes = tex.Pixels.LongLength;
-        if (!Fits(uploadedThisFrame, bytes)) return null;
+        if (!Fits(uploadedThisFrame, bytes))
+        {
+            waitingThisFrame++;
+            return null;
+        }
         uploadedThisFrame += bytes;
         return Texture(tex);
     }
@@ -84,12 +98,35 @@ internal sealed unsafe class GpuResources : IDisposable
             return gpu;
         }
         Texture2D t;
-        fixed (byte* p = tex.Pixels)
+        var smaller = tex.SmallerLevels;
+        if (smaller != null)
         {
-            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = Raylib.LoadTextureFromImage(img);
+            // The smaller copies were made with the picture: the whole chain goes up in one call.
+            // (Copied together into memory outside the collector's heap: a level's pictures leave no garbage.)
+            nuint size = (nuint)(tex.Pixels.Length + smaller.Length);
+            byte* chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(size);
+            try
+            {
+                tex.Pixels.CopyTo(new Span<byte>(chain, tex.Pixels.Length));
+                smaller.CopyTo(new Span<byte>(chain + tex.Pixels.Length, smaller.Length));
+                var img = new Image { Data = chain, Width = tex.Width, Height = tex.Height, Mipmaps = tex.LevelCount, Format = PixelFormat.UncompressedR8G8B8A8 };
+                t = Raylib.LoadTextureFromImage(img);
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(chain);
+            }
+            tex.DropSmallerLevels();
         }
-        Raylib.GenTextureMipmaps(ref t);
+        else
+        {
+            fixed (byte* p = tex.Pixels)
+            {
+                var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                t = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.GenTextureMipmaps(ref t);
+        }
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         textures[tex] = (t, tex.Version);

@@ -22,6 +22,13 @@ public sealed class AssetLibrary
     public string? CacheFolder { get; set; }
 
     /// <summary>
+    /// Whether each picture made gets its chain of smaller copies made with it (on the loader's
+    /// threads for a level's assets), for a window to upload in one go. Off for runs without a
+    /// window, which never upload and would only hold the copies. Set by the program.
+    /// </summary>
+    public bool MakesSmallerLevels { get; set; }
+
+    /// <summary>
     /// Makes the animator state hook (game code attached to a state or sub-state machine of an
     /// animator controller) of a type name, or null when there is none; set by the content registry.
     /// </summary>
@@ -99,9 +106,16 @@ public sealed class AssetLibrary
         });
     }
 
-    private static object? Make(Func<string, object?> loader, Type kind, string name)
+    private object? Make(Func<string, object?> loader, Type kind, string name)
     {
-        try { return loader(name); }
+        try
+        {
+            var made = loader(name);
+            // A picture's smaller copies are made here, on the loader's threads for a level's
+            // assets, and not on the graphics card in the frame that uploads it.
+            if (MakesSmallerLevels && made is Rendering.Texture texture) texture.MakeSmallerLevels();
+            return made;
+        }
         catch (Exception e) when (e is IOException or FormatException or InvalidOperationException or ArgumentException)
         {
             Log.Line("Asset " + kind.Name + " '" + name + "' could not be made: " + e.Message);

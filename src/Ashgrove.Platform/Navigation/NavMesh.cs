@@ -821,6 +821,12 @@ public sealed class NavMesh
         entryZ = new float[n];
         state = new byte[n];
         generation = 0;
+        // A corridor visits each rectangle at most once: sized now, a path search never grows them in play.
+        corridor.Capacity = Math.Max(corridor.Capacity, n);
+        corridorLinks.Capacity = Math.Max(corridorLinks.Capacity, n);
+        portalL.Capacity = Math.Max(portalL.Capacity, n + 1);
+        portalR.Capacity = Math.Max(portalR.Capacity, n + 1);
+        portalRect.Capacity = Math.Max(portalRect.Capacity, n + 1);
     }
 
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

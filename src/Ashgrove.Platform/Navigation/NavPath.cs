@@ -16,7 +16,8 @@ public enum NavPathStatus
 /// <summary>A path over the mesh: its status and its corners, start first. Reuse one to avoid allocation.</summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> CornerList = new();
+    // Room for the corners of a long walk from the start, so that following paths does not grow it in play.
+    internal readonly List<Vector3> CornerList = new(64);
 
     /// <summary>How far the path gets (<see cref="NavPathStatus.Invalid"/> until computed).</summary>
     public NavPathStatus Status { get; internal set; } = NavPathStatus.Invalid;

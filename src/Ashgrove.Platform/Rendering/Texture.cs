@@ -37,6 +37,88 @@ public sealed class Texture
     /// <summary>Marks the pixels as changed.</summary>
     public void Touch() => Version++;
 
+    private byte[]? smallerLevels;
+    private int smallerVersion = -1;
+    private readonly object levelsGate = new();
+
+    /// <summary>Levels in the picture's chain of smaller copies: each half the size of the one before (rounded down, at least 1), down to 1x1.</summary>
+    public int LevelCount => 1 + (int)Math.Log2(Math.Max(Width, Height));
+
+    /// <summary>
+    /// The smaller copies of the current pixels (level 1 to the last, one after another, RGBA8 as
+    /// <see cref="Pixels"/>), or null when they are not made or the pixels changed since. A back end
+    /// uploads them with the picture instead of making them on the graphics card.
+    /// </summary>
+    public byte[]? SmallerLevels
+    {
+        get
+        {
+            lock (levelsGate) return smallerVersion == Version ? smallerLevels : null;
+        }
+    }
+
+    /// <summary>
+    /// Makes <see cref="SmallerLevels"/> from the current pixels: each pixel of a level is the mean
+    /// of the (up to) four below it. The loader does this on its own threads, so that the frame a
+    /// level's pictures are uploaded does not wait for them.
+    /// </summary>
+    public void MakeSmallerLevels()
+    {
+        int version = Version;
+        lock (levelsGate)
+            if (smallerVersion == version && smallerLevels != null) return;
+        int total = 0;
+        for (int w = Width, h = Height, i = 1; i < LevelCount; i++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+        var levels = new byte[total];
+        var src = Pixels.AsSpan();
+        int sw = Width, sh = Height, at = 0;
+        for (int i = 1; i < LevelCount; i++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            var dst = levels.AsSpan(at, dw * dh * 4);
+            Halve(src, sw, sh, dst, dw, dh);
+            src = dst;
+            sw = dw;
+            sh = dh;
+            at += dw * dh * 4;
+        }
+        lock (levelsGate)
+        {
+            smallerLevels = levels;
+            smallerVersion = version;
+        }
+    }
+
+    /// <summary>Lets go of <see cref="SmallerLevels"/> (a back end that uploaded them keeps its own copy).</summary>
+    public void DropSmallerLevels()
+    {
+        lock (levelsGate)
+        {
+            smallerLevels = null;
+            smallerVersion = -1;
+        }
+    }
+
+    private static void Halve(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                int a = (y0 * sw + x0) * 4, b = (y0 * sw + x1) * 4, c = (y1 * sw + x0) * 4, d = (y1 * sw + x1) * 4;
+                int o = (y * dw + x) * 4;
+                for (int k = 0; k < 4; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        }
+    }
+
     /// <summary>Sets one pixel.</summary>
     public void SetPixel(int x, int y, Colour c)
     {

@@ -19,12 +19,15 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool StartQueued;
+    internal bool GuiIdle;
+    internal long Registration;
     internal List<Sequence>? Sequences;
     internal readonly BehaviourTraits Traits;
 
     internal override void ResetAfterCopy()
     {
-        Awoken = Started = EnabledCalled = StartQueued = false;
+        Awoken = Started = EnabledCalled = StartQueued = GuiIdle = false;
+        Registration = 0;
         Sequences = null;
         ResetRuntimeState();
     }
@@ -45,6 +48,24 @@ public abstract class Behaviour : Component
             enabled = value;
             // A template (outside any world) has no moments to run.
             if (IsAttached && !IsDestroyed && GameObject.WorldOrNull is { } world) world.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// Whether the label pass visits this behaviour's <see cref="OnGUI"/> (true unless set false).
+    /// A behaviour whose labels show only now and then (a hint while its object is selected) sets
+    /// it false while it has nothing to draw, so that the pass does not touch it every frame; set
+    /// true again, it draws in its old place among the others, from this frame's pass on. Set during
+    /// the label pass itself, it takes effect from the next pass.
+    /// </summary>
+    protected bool WantsGui
+    {
+        get => !GuiIdle;
+        set
+        {
+            if (GuiIdle != value) return;
+            GuiIdle = !value;
+            if (IsAttached && !IsDestroyed && GameObject.WorldOrNull is { } world) world.OnGuiWantedChanged(this);
         }
     }
 

@@ -7,6 +7,7 @@ namespace Ashgrove.Platform.Scene;
 /// Copies a hierarchy of objects and components. Field values are copied; references to objects,
 /// transforms and components inside the copied hierarchy are pointed at their copies; the game's
 /// nested settings records (and lists of them) are copied too, so that instances never share them.
+/// A <see cref="Sequences.ReusableSequence"/> is not copied: the copy starts with none.
 /// </summary>
 internal static class Cloner
 {
@@ -66,6 +67,8 @@ internal static class Cloner
             case Transform t: return om.TryGetValue(t.GameObject, out var tg) ? tg.Transform : t;
             case Component comp: return cm.TryGetValue(comp, out var cc) ? cc : comp;
             case string: return v;
+            // Its kept runs are bound to the original; the copy makes its own when it first starts one.
+            case Sequences.ReusableSequence: return null;
             case Content.ActionList actions:
             {
                 // Each copy gets its own list, its targets pointed into the copy like any reference.

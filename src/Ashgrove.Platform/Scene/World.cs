@@ -21,17 +21,34 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> updaters = new();
     private readonly List<Behaviour> fixedUpdaters = new();
     private readonly List<Behaviour> lateUpdaters = new();
+    // In the order the behaviours came (by Registration); those that want no labels now are left out.
     private readonly List<Behaviour> guiUsers = new();
+    private readonly List<Behaviour> guiChanges = new();
+    private long registrations;
+    private bool inGuiPass;
     private readonly List<Behaviour> startQueue = new();
     private readonly List<(EngineObject Target, double Due)> pendingDestroy = new();
     private readonly List<WorldSystem> systems = new();
     // The systems' moments walk this copy, so that a system added during a moment (a service created
     // on first use) waits for the next moment instead of breaking the walk.
     private WorldSystem[] systemRun = Array.Empty<WorldSystem>();
+    // The same, for each moment, with only the systems that have work at it (a system without a
+    // moment of its own is not visited there: a frame touches as little as it can).
+    private WorldSystem[] beginFrameRun = Array.Empty<WorldSystem>();
+    private WorldSystem[] fixedStepRun = Array.Empty<WorldSystem>();
+    private WorldSystem[] afterSequencesRun = Array.Empty<WorldSystem>();
+    private WorldSystem[] afterLateUpdateRun = Array.Empty<WorldSystem>();
+    private WorldSystem[] endFrameRun = Array.Empty<WorldSystem>();
     private int destroyedSinceCompact;
     private int suspendDepth;
     private static readonly Predicate<Behaviour> IsDestroyedBehaviour = b => b.IsDestroyed;
     private static readonly Predicate<GameObject> IsDestroyedObject = o => o.IsDestroyed;
+
+    /// <summary>
+    /// When set, every moment of the frame is timed and handed to it: each system's moments, each
+    /// behaviour's updates (by type) and the label pass. The bench's frame breakdown sets it; null in play.
+    /// </summary>
+    internal IFrameProbe? Probe;
 
     /// <summary>Creates a world with a seeded random source and a logger.</summary>
     public World(Logger? logger = null, int seed = 12345)
@@ -111,6 +128,11 @@ public sealed partial class World : IDisposable
         systems.Clear();
         systems.AddRange(ordered);
         systemRun = systems.ToArray();
+        beginFrameRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.BeginFrame))).ToArray();
+        fixedStepRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.FixedStep))).ToArray();
+        afterSequencesRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.AfterSequences))).ToArray();
+        afterLateUpdateRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.AfterLateUpdate))).ToArray();
+        endFrameRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.EndFrame))).ToArray();
         system.Added();
         return system;
     }
@@ -419,10 +441,38 @@ public sealed partial class World : IDisposable
     private void RegisterUpdates(Behaviour b)
     {
         var t = b.Traits;
+        b.Registration = ++registrations;
         if (t.HasUpdate) updaters.Add(b);
         if (t.HasFixedUpdate) fixedUpdaters.Add(b);
         if (t.HasLateUpdate) lateUpdaters.Add(b);
-        if (t.HasGui) guiUsers.Add(b);
+        if (t.HasGui && !b.GuiIdle) guiUsers.Add(b);
+    }
+
+    /// <summary>A behaviour's <see cref="Behaviour.WantsGui"/> changed: it leaves the label pass, or comes back in its place (after the pass when it is running).</summary>
+    internal void OnGuiWantedChanged(Behaviour b)
+    {
+        if (!b.Traits.HasGui || !b.Awoken) return; // not registered yet: registration reads the flag
+        if (inGuiPass) { guiChanges.Add(b); return; }
+        ApplyGuiWanted(b);
+    }
+
+    private void ApplyGuiWanted(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        int lo = 0, hi = guiUsers.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long r = guiUsers[mid].Registration;
+            if (r == b.Registration)
+            {
+                if (b.GuiIdle) guiUsers.RemoveAt(mid);
+                return;
+            }
+            if (r < b.Registration) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        if (!b.GuiIdle) guiUsers.Insert(lo, b);
     }
 
     private void QueueStart(Behaviour b)
@@ -443,7 +493,7 @@ public sealed partial class World : IDisposable
     {
         MakeCurrent();
         Time.BeginFrame(realDeltaTime);
-        foreach (var s in systemRun) GuardSystem(s, "BeginFrame", static x => x.BeginFrame());
+        RunSystems(beginFrameRun, "BeginFrame", static x => x.BeginFrame());
 
         int steps = Time.TakeFixedSteps();
         for (int i = 0; i < steps; i++)
@@ -451,24 +501,36 @@ public sealed partial class World : IDisposable
             Time.InFixedStep = true;
             RunList(fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
             float dt = Time.FixedDeltaTime;
-            foreach (var s in systemRun)
+            foreach (var s in fixedStepRun)
             {
+                long t0 = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 try { s.FixedStep(dt); }
                 catch (Exception e) { Logger.Line("Exception in " + s.GetType().Name + ".FixedStep: " + e); }
+                Probe?.Took(s, "FixedStep", t0);
             }
             Time.InFixedStep = false;
         }
 
         RunStarts();
         RunList(updaters, static b => b.CallUpdate(), "Update");
+        long ts = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Sequences.Resume();
-        foreach (var s in systemRun) GuardSystem(s, "AfterSequences", static x => x.AfterSequences());
+        Probe?.Took(Sequences, "Resume", ts);
+        RunSystems(afterSequencesRun, "AfterSequences", static x => x.AfterSequences());
         RunList(lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate");
-        foreach (var s in systemRun) GuardSystem(s, "AfterLateUpdate", static x => x.AfterLateUpdate());
+        RunSystems(afterLateUpdateRun, "AfterLateUpdate", static x => x.AfterLateUpdate());
     }
 
     /// <summary>Runs the immediate-mode label moments (the host calls this while drawing).</summary>
-    public void RunGuiPass() => RunList(guiUsers, static b => b.CallOnGUI(), "OnGUI");
+    public void RunGuiPass()
+    {
+        inGuiPass = true;
+        try { RunList(guiUsers, static b => b.CallOnGUI(), "OnGUI"); }
+        finally { inGuiPass = false; }
+        if (guiChanges.Count == 0) return;
+        foreach (var b in guiChanges) ApplyGuiWanted(b);
+        guiChanges.Clear();
+    }
 
     /// <summary>End of frame: delayed destruction, then the systems' end-of-frame work.</summary>
     public void EndFrame()
@@ -497,7 +559,7 @@ public sealed partial class World : IDisposable
             lateUpdaters.RemoveAll(IsDestroyedBehaviour);
             guiUsers.RemoveAll(IsDestroyedBehaviour);
         }
-        foreach (var s in systemRun) GuardSystem(s, "EndFrame", static x => x.EndFrame());
+        RunSystems(endFrameRun, "EndFrame", static x => x.EndFrame());
     }
 
     /// <summary>One whole frame without drawing (the headless host's frame).</summary>
@@ -530,8 +592,20 @@ public sealed partial class World : IDisposable
         {
             var b = list[i];
             if (!b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchyCached) continue;
+            long t0 = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { call(b); }
             catch (Exception e) { Report(b, moment, e); }
+            Probe?.Took(b, moment, t0);
+        }
+    }
+
+    private void RunSystems(WorldSystem[] run, string moment, Action<WorldSystem> call)
+    {
+        foreach (var s in run)
+        {
+            long t0 = Probe != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            GuardSystem(s, moment, call);
+            Probe?.Took(s, moment, t0);
         }
     }
 
@@ -553,6 +627,13 @@ public sealed partial class World : IDisposable
         Logger.Line("Exception in " + b.GetType().Name + "." + moment + " on '" + where + "': " + e.GetType().Name + ": " + e.Message);
         var frame = e.StackTrace?.Split('\n').FirstOrDefault()?.Trim();
         if (!string.IsNullOrEmpty(frame)) Logger.Line("  " + frame);
+    }
+
+    /// <summary>Receives the time of each moment of a frame (see <see cref="Probe"/>).</summary>
+    internal interface IFrameProbe
+    {
+        /// <summary><paramref name="who"/> (a system, a behaviour, the sequences) ran <paramref name="moment"/> from the timestamp <paramref name="start"/> until now.</summary>
+        void Took(object who, string moment, long start);
     }
 
     /// <summary>Tears the world down: every object destroyed, systems shut down.</summary>

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Ashgrove.Platform.Scene;
 
 /// <summary>
@@ -32,4 +34,20 @@ public abstract class WorldSystem
 
     /// <summary>The world is being torn down.</summary>
     protected internal virtual void Shutdown() { }
+
+    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+
+    /// <summary>True when the system's type has its own <paramref name="moment"/> (the world skips it at the moments it leaves empty).</summary>
+    internal static bool Overrides(WorldSystem system, string moment)
+    {
+        var key = (system.GetType(), moment);
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(key, out bool has)) return has;
+            var m = key.Item1.GetMethod(moment, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            has = m != null && m.DeclaringType != typeof(WorldSystem);
+            OverrideCache[key] = has;
+            return has;
+        }
+    }
 }

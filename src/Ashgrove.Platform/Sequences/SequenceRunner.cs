@@ -240,14 +240,10 @@ public sealed class SequenceRunner
                 s.Condition = wc.Condition;
                 break;
             case SequenceHandle h:
-                s.Kind = WaitKind.Child;
-                if (h.IsRunning)
-                {
-                    s.Child = h.Sequence;
-                    s.ChildGeneration = h.Generation;
-                    s.ChildIsNested = false;
-                    h.Sequence!.WaitingParent ??= s;
-                }
+                WaitFor(s, h);
+                break;
+            case WaitForSequence wq:
+                WaitFor(s, wq.Handle);
                 break;
             case IEnumerator nested:
             {
@@ -265,6 +261,18 @@ public sealed class SequenceRunner
             default:
                 s.Kind = WaitKind.Frame;
                 break;
+        }
+    }
+
+    private static void WaitFor(Sequence s, SequenceHandle h)
+    {
+        s.Kind = WaitKind.Child;
+        if (h.IsRunning)
+        {
+            s.Child = h.Sequence;
+            s.ChildGeneration = h.Generation;
+            s.ChildIsNested = false;
+            h.Sequence!.WaitingParent ??= s;
         }
     }
 

@@ -37,6 +37,15 @@ public sealed class WaitForCondition
     public bool WhileTrue { get; }
 }
 
+/// <summary>Waits until a started sequence ends (see <see cref="Wait.For"/>).</summary>
+public sealed class WaitForSequence
+{
+    internal WaitForSequence() { }
+
+    /// <summary>The sequence waited for.</summary>
+    public SequenceHandle Handle { get; internal set; }
+}
+
 /// <summary>
 /// The waits a sequence yields. <c>yield return null</c> waits one frame; yielding another
 /// sequence (a handle or an iterator) waits until it ends.
@@ -45,6 +54,7 @@ public static class Wait
 {
     [ThreadStatic] private static WaitForSeconds? seconds;
     [ThreadStatic] private static WaitForFrames? frames;
+    [ThreadStatic] private static WaitForSequence? sequence;
 
     /// <summary>
     /// Waits seconds of scaled game time. The returned object is reused (the runner reads it at
@@ -62,6 +72,18 @@ public static class Wait
     {
         var w = frames ??= new WaitForFrames(1);
         w.Frames = Math.Max(1, n);
+        return w;
+    }
+
+    /// <summary>
+    /// Waits until the sequence of <paramref name="handle"/> ends, as yielding the handle itself does,
+    /// but without boxing it: a sequence that starts others again and again (a state dispatcher)
+    /// waits on them at no cost. The returned object is reused; yield it straight away.
+    /// </summary>
+    public static WaitForSequence For(SequenceHandle handle)
+    {
+        var w = sequence ??= new WaitForSequence();
+        w.Handle = handle;
         return w;
     }
 

@@ -4,9 +4,12 @@ using Ashgrove.Platform.Scene;
 
 namespace Ashgrove.Platform.UI;
 
-/// <summary>How an immediate-mode label looks.</summary>
-public sealed class GuiStyle
+/// <summary>How an immediate-mode label looks (a value: making one for each label costs nothing).</summary>
+public readonly struct GuiStyle
 {
+    /// <summary>The plain style: 14 pixels, white, upper left, not wrapped.</summary>
+    public GuiStyle() { }
+
     /// <summary>Font size in pixels.</summary>
     public float FontSize { get; init; } = 14f;
 

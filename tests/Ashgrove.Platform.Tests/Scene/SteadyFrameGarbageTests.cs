@@ -157,4 +157,35 @@ public class SteadyFrameGarbageTests
         Assert.Contains(anim.CurrentStateName, new[] { "walk", "rest" });
         Assert.Equal(0, bytes);
     }
+
+    // A hint drawn every frame it shows, each label with its own look, as the game's hints and captions are.
+    private sealed class Labeller : Behaviour
+    {
+        public int Drawn;
+
+        protected override void OnGUI()
+        {
+            Gui.Label(new Rect(10, 10, 300, 40), "Double-click to use", new GuiStyle { FontSize = 24f, Bold = true, Alignment = Ashgrove.Platform.Rendering.TextAlign.MiddleCenter, Wrap = true });
+            Gui.CenteredLabel("Loading", 30f);
+            Drawn++;
+        }
+    }
+
+    [Fact]
+    public void LabelsWithTheirOwnStyle_AfterWarmUp_AllocateNothing()
+    {
+        using var host = new Ashgrove.Platform.Hosting.HeadlessHost();
+        host.Input.ScreenWidth = 1280;
+        host.Input.ScreenHeight = 720;
+        var labeller = host.Create<Labeller>("Hint");
+        host.Step(60);
+        int drawn = labeller.Drawn;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(drawn + 120, labeller.Drawn);
+        Assert.Equal(0, bytes);
+    }
 }
