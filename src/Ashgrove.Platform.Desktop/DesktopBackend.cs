@@ -94,6 +94,17 @@ public sealed class DesktopBackend : IBackend
     /// <summary>Draw calls of the last frame's 3D picture.</summary>
     public int LastDrawCalls => scene?.DrawCalls ?? 0;
 
+    /// <summary>
+    /// Told the name of each stage of a drawn frame as it has been handed to the graphics driver
+    /// ("update" when drawing begins, then "shadows", "opaque", "others", "see-through", "passes",
+    /// "interface", "shown"): a benchmark that
+    /// waits for the driver there learns what each stage costs. Null in play.
+    /// </summary>
+    public Action<string>? StageDone { get; set; }
+
+    /// <summary>True when the renderer was drawn through a merged mesh in the last frame.</summary>
+    public bool IsMerged(MeshRenderer renderer) => scene?.IsMerged(renderer) ?? false;
+
     /// <summary>Uploads the last drawn frame asked for but left for later frames (over its upload budget): 0 once a new level is fully on the card.</summary>
     public int UploadsWaiting => gpu?.WaitingThisFrame ?? 0;
 
@@ -227,6 +238,7 @@ public sealed class DesktopBackend : IBackend
     public void Draw(World world)
     {
         var r = world.Rendering;
+        StageDone?.Invoke("update");
         gpu?.BeginFrame();
         int w = Math.Max(1, Raylib.GetRenderWidth());
         int h = Math.Max(1, Raylib.GetRenderHeight());
@@ -234,11 +246,13 @@ public sealed class DesktopBackend : IBackend
         var camera = r.MainCamera;
         // The shadow map is drawn first: it has its own frame buffer.
         if (camera != null && scene != null) scene.Prepare(r, camera);
+        StageDone?.Invoke("shadows");
         bool offscreen = PostProcessor.Needed(r) && post != null;
         if (offscreen) post!.BeginScene(w, h);
         Raylib.ClearBackground(SceneRenderer.ToColor(r.Settings.ClearColour.WithAlpha(1f)));
-        if (camera != null && scene != null) scene.Draw(r, camera, w, h);
+        if (camera != null && scene != null) scene.Draw(r, camera, w, h, StageDone);
         if (offscreen) post!.Finish(r);
+        StageDone?.Invoke("passes");
         // Pictures without the interface: the 3D scene after its passes, read before the overlay.
         var sceneShots = r.TakeSceneScreenshotRequests();
         if (sceneShots.Count > 0) SaveScreenshots(world, sceneShots);
@@ -259,7 +273,9 @@ public sealed class DesktopBackend : IBackend
             ScreenshotWhenQuitting = null;
         }
         if (shots.Count > 0) SaveScreenshots(world, shots);
+        if (StageDone != null) { Rlgl.DrawRenderBatchActive(); StageDone("interface"); }
         Raylib.EndDrawing();
+        StageDone?.Invoke("shown");
         if (Raylib.WindowShouldClose()) closeRequested = true;
         UpdateAudio?.Invoke(world);
     }

@@ -266,6 +266,74 @@ public sealed partial class DrawingTests : IClassFixture<WindowFixture>
     }
 
     [Fact]
+    public void OwnCopiesThatDrawLikeTheShared_MergeWithIt_AndOneHighlightedLeavesForGood()
+    {
+        CameraAt(new Vector3(0, 1.5f, -2), pitch: 10);
+        w.World.Rendering.Settings.AmbientColour = new Colour(0.5f, 0.5f, 0.5f);
+        var shared = new Material("chest") { Colour = new Colour(0.6f, 0.4f, 0.3f) };
+        var parts = new List<MeshRenderer>();
+        for (int i = 0; i < 12; i++)
+        {
+            var r = Box(new Vector3(-3 + i * 0.5f, 0.5f, 6), new Vector3(0.4f), shared, isStatic: true);
+            // What an interactive thing does when it starts: its own copies, highlight off.
+            r.GetMaterialForWrite()!.SetFloat("_Highlighted", 0f);
+            parts.Add(r);
+        }
+        var before = w.Frame();
+        Assert.Equal(1, w.Backend.LastDrawCalls);
+        var at = new Vector3(-3, 0.5f, 5.75f);
+        var beside = new Vector3(-2.5f, 0.5f, 5.75f);
+        int plain = At(before, at).R;
+        Assert.Equal(plain, At(before, beside).R);
+
+        parts[0].Material!.SetFloat("_Highlighted", 1f);
+        var lit = w.Frame();
+        Assert.Equal(2, w.Backend.LastDrawCalls);
+        Assert.True(At(lit, at).R > plain + 30, "highlight " + At(lit, at).R + " against " + plain);
+        Assert.Equal(plain, At(lit, beside).R);
+
+        // Off again it looks as before, but stays on its own (no rebuild each time the reticle passes).
+        parts[0].Material!.SetFloat("_Highlighted", 0f);
+        var after = w.Frame();
+        Assert.Equal(2, w.Backend.LastDrawCalls);
+        Assert.Equal(plain, At(after, at).R);
+    }
+
+    [Fact]
+    public void PointLights_EachLightsWhatItReaches_MergedOrNot()
+    {
+        CameraAt(new Vector3(0, 1.5f, -2), pitch: 10);
+        var grey = new Material("grey") { Colour = new Colour(0.8f, 0.8f, 0.8f) };
+        // Two boxes far apart, the red lamp by the left one, the green by the right one, a third box in the dark.
+        Box(new Vector3(-3, 0.5f, 6), new Vector3(0.8f), grey, isStatic: true);
+        Box(new Vector3(3, 0.5f, 6), new Vector3(0.8f), grey, isStatic: true);
+        Box(new Vector3(0, 0.5f, 9), new Vector3(0.8f), grey, isStatic: true);
+        Lamp(new Vector3(-3, 0.5f, 4.5f), new Colour(1, 0, 0));
+        Lamp(new Vector3(3, 0.5f, 4.5f), new Colour(0, 1, 0));
+        foreach (bool merge in new[] { true, false })
+        {
+            w.Backend.MergeStatic = merge;
+            var img = w.Frame();
+            var l = At(img, new Vector3(-3, 0.5f, 5.6f));
+            var r = At(img, new Vector3(3, 0.5f, 5.6f));
+            var dark = At(img, new Vector3(0, 0.5f, 8.6f));
+            Assert.True(l.R > 60 && l.G < 10, "merged " + merge + ": left " + l);
+            Assert.True(r.G > 60 && r.R < 10, "merged " + merge + ": right " + r);
+            Assert.Equal((0, 0, 0), Rgb(dark));
+        }
+    }
+
+    private void Lamp(Vector3 position, Colour colour)
+    {
+        var lamp = w.World.CreateObject("Lamp");
+        lamp.Transform.Position = position;
+        var l = lamp.AddComponent<Light>();
+        l.Colour = colour;
+        l.Intensity = 2;
+        l.Range = 2.5f;
+    }
+
+    [Fact]
     public void FadeHides_HighlightBrightens_AndOwnMaterialsStayApart()
     {
         CameraAt(Vector3.Zero);

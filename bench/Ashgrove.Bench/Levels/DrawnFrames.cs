@@ -46,10 +46,20 @@ internal static class DrawnFrames
         return null;
     }
 
-    /// <summary>The child: enters the level in a window and times frames in both modes, three rounds each.</summary>
+    /// <summary>
+    /// The child: enters the level in a window and times frames in both modes, three rounds each.
+    /// "--stages" adds what each stage of the frame costs (shadow maps, merged and other opaque
+    /// draws, see-through, screen passes, interface, showing) and why the renderers drawn on their own
+    /// are not merged; "--shot FILE.png" instead saves the picture after a fixed run of frames (each a
+    /// 60th of a second), the same from build to build unless the drawing changed.
+    /// </summary>
     public static int Run(string[] args)
     {
-        if (args.Length < 1) { Console.Error.WriteLine("draw-level NAME"); return 2; }
+        bool stages = args.Contains("--stages");
+        int shotAt = Array.IndexOf(args, "--shot");
+        string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? Path.GetFullPath(args[shotAt + 1]) : null;
+        args = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (shotAt < 0 || i != shotAt + 1)).ToArray();
+        if (args.Length < 1) { Console.Error.WriteLine("draw-level NAME [WIDTH HEIGHT] [--stages] [--shot FILE.png]"); return 2; }
         string level = args[0];
         int width = args.Length > 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1280;
         int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 720;
@@ -63,6 +73,8 @@ internal static class DrawnFrames
         var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Width = width, Height = height, Title = "Ashgrove level draw bench" });
         using var host = new GameHost(world, backend);
         world.Time.VSyncCount = 0;
+        // A picture to compare between builds: every frame a 60th of a second, whatever it took.
+        if (shot != null) backend.FixedFrameTime = () => 1f / 60f;
         var content = GameContent.CreateContext(null);
         content.Assets.MakesSmallerLevels = true;
         GameSetup.Install(world, content, GameRunKind.Headless, level);
@@ -73,6 +85,15 @@ internal static class DrawnFrames
             return 1;
         }
         for (int i = 0; i < 60; i++) host.RunFrame();
+        if (shot != null)
+        {
+            // Long enough for the level's fade-in and for resting props to settle into the batches.
+            for (int i = 0; i < 300; i++) host.RunFrame();
+            world.Rendering.RequestScreenshot(shot);
+            host.RunFrame();
+            Console.WriteLine(level + ": picture " + shot + ", " + backend.LastDrawCalls + " draw calls");
+            return 0;
+        }
         var merged = new List<double>();
         var single = new List<double>();
         int mergedCalls = 0, singleCalls = 0, mergedMeshes = 0;
@@ -97,7 +118,77 @@ internal static class DrawnFrames
         int materials = renderers.Where(r => r.IsStatic && !r.HasOwnMaterial && r.Material != null).Select(r => r.Material!).Distinct().Count();
         Console.WriteLine(level + ": " + mergedCalls + " draw calls merged (" + mergedMeshes + " merged meshes held), " + singleCalls + " not merged; "
             + renderers.Count + " renderers, " + statics + " static, " + own + " static with their own material, " + materials + " shared materials among the static");
+        if (stages)
+        {
+            foreach (bool merge in new[] { true, false })
+            {
+                backend.MergeStatic = merge;
+                for (int i = 0; i < (merge ? 100 : 10); i++) host.RunFrame();
+                PrintStages(host, backend, merge ? "merged" : "not merged");
+            }
+        }
         Console.WriteLine(Prefix + merged[1].ToString("F3", CultureInfo.InvariantCulture) + " " + single[1].ToString("F3", CultureInfo.InvariantCulture));
         return 0;
+    }
+
+    /// <summary>
+    /// Times each stage of the drawn frame, waiting for the driver to finish at every stage's end
+    /// (so the frame is slower than in play, but each stage is charged its own work).
+    /// </summary>
+    private static void PrintStages(GameHost host, DesktopBackend backend, string mode)
+    {
+        var totals = new Dictionary<string, double>(StringComparer.Ordinal);
+        var order = new List<string>();
+        var sw = Stopwatch.StartNew();
+        backend.StageDone = stage =>
+        {
+            Finish();
+            double ms = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            if (!totals.ContainsKey(stage)) { totals[stage] = 0; order.Add(stage); }
+            totals[stage] += ms;
+        };
+        host.RunFrame();
+        totals.Clear();
+        order.Clear();
+        int shadowCalls = 0, calls = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            host.RunFrame();
+            shadowCalls += backend.LastShadowDrawCalls;
+            calls += backend.LastDrawCalls;
+        }
+        backend.StageDone = null;
+        if (backend.MergeStatic) PrintUnmerged(host, backend);
+        double sum = totals.Values.Sum() / Frames;
+        Console.WriteLine("stages " + mode + " (ms per frame, driver finished at each): " + string.Join(", ", order.Select(s => s + " " + (totals[s] / Frames).ToString("F2", CultureInfo.InvariantCulture)))
+            + "; total " + sum.ToString("F2", CultureInfo.InvariantCulture) + "; draw calls " + (calls / Frames) + " + " + (shadowCalls / Frames) + " into shadow maps");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void Finish();
+
+    /// <summary>Why the renderers drawn on their own are not merged, by kind and by the object they belong to.</summary>
+    private static void PrintUnmerged(GameHost host, DesktopBackend backend)
+    {
+        var renderers = host.World.Rendering.Renderers.Where(r => r.IsShown && !backend.IsMerged(r)).ToList();
+        var poses = renderers.ToDictionary(r => r, r => r.LocalToWorld);
+        for (int i = 0; i < 30; i++) host.RunFrame();
+        string Reason(Ashgrove.Platform.Rendering.MeshRenderer r)
+        {
+            var m = r.Material;
+            if (m == null) return "no material";
+            if (m.Shader == Ashgrove.Platform.Rendering.Shaders.TransparentDiffuse || m.Colour.A < 0.999f || (m.HasProperty("_Fade") && m.GetFloat("_Fade") < 0.999f)) return "see-through";
+            if (poses.TryGetValue(r, out var p) && p != r.LocalToWorld) return "moving";
+            if (r.HasOwnMaterial) return "own material" + (r.IsStatic ? " (static)" : "");
+            return "moved once" + (r.IsStatic ? " (static)" : "");
+        }
+        static string Root(Ashgrove.Platform.Scene.Transform t)
+        {
+            while (t.Parent != null && t.Parent.Parent != null) t = t.Parent;
+            return t.GameObject.Name;
+        }
+        foreach (var g in renderers.GroupBy(Reason).OrderByDescending(g => g.Count()))
+            Console.WriteLine("  unmerged, " + g.Key + ": " + g.Count() + " (" + string.Join(", ", g.GroupBy(r => Root(r.Transform)).OrderByDescending(x => x.Count()).Take(12).Select(x => x.Key + " " + x.Count())) + ")");
     }
 }

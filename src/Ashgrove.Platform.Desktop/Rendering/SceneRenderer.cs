@@ -19,7 +19,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources gpu;
     private readonly Action<string> log;
     private readonly SurfaceProgram plain;
+    private readonly SurfaceProgram? plainBare;
     private readonly SurfaceProgram?[] shadowed = new SurfaceProgram?[3];
+    private readonly SurfaceProgram?[] shadowedBare = new SurfaceProgram?[3];
     private readonly bool[] shadowedTried = new bool[3];
     private readonly Shader depthShader;
     private Raylib_cs.Material material;
@@ -32,12 +34,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] pointPos = new Vector3[ShaderSources.MaxPointLights];
     private readonly Vector3[] pointColour = new Vector3[ShaderSources.MaxPointLights];
     private readonly float[] pointRange = new float[ShaderSources.MaxPointLights];
+
+    // The point lights of the frame (game frame) that reach into the view, and the set handed to the
+    // shader for the draw in hand (bit i: frameLights[i]); -1 when the shader's set is unknown.
+    private readonly (Vector3 Pos, float Range, Vector3 Colour)[] frameLights = new (Vector3, float, Vector3)[ShaderSources.MaxPointLights];
+    private int frameLightCount;
+    private int lightsSet = -1;
     private readonly Func<GameMaterial, bool> isOpaque;
     private readonly DesktopOptions options;
     private ShadowMap? shadowMap;
     private ShadowMap? moonMap;
     private bool moonThisFrame;
     private SurfaceProgram prog;
+    // The bare build of the frame's program (null when it did not build), and the one the draw in hand uses.
+    private SurfaceProgram? bare;
+    private SurfaceProgram active;
     private bool shadowsThisFrame;
     private bool prepared;
     private ShadowQuality? loggedQuality;
@@ -72,7 +83,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         plain = new SurfaceProgram(0, false, Filter(ShaderSources.Surface(0)));
         IsValid = plain.IsValid;
         if (!IsValid) log("The surface shader did not build; the 3D picture is drawn without lighting");
-        prog = plain;
+        prog = active = plain;
+        if (IsValid) plainBare = BareOf(0, false);
         material = Raylib.LoadMaterialDefault();
         if (IsValid) material.Shader = plain.Shader;
         depthShader = Raylib.LoadShaderFromMemory(ShaderSources.SurfaceVertex, Filter(ShaderSources.DepthFragment));
@@ -94,6 +106,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             shadowed[i]?.Dispose();
             shadowed[i] = null;
+            shadowedBare[i]?.Dispose();
+            shadowedBare[i] = null;
             shadowedTried[i] = false;
         }
         loggedQuality = null;
@@ -121,6 +135,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Merged meshes currently held.</summary>
     public int MergedMeshes => batcher.ChunkCount;
 
+    /// <summary>True when the renderer is drawn through a merged mesh.</summary>
+    public bool IsMerged(MeshRenderer r) => batcher.IsBatched(r);
+
     /// <summary>Renderers drawn through merged meshes.</summary>
     public int MergedRenderers => batcher.BatchedCount;
 
@@ -138,6 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowsThisFrame = false;
         ShadowDrawCalls = 0;
         prog = plain;
+        bare = plainBare;
         LastShadows = ShadowQuality.Off;
         if (!IsValid) return;
         // Built even while no flashlight shines (the menu), so that a level does not wait for it.
@@ -150,6 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         moonThisFrame = false;
         if (q == ShadowQuality.Off || (spot == null && !(Moon(q) && dir != null))) return;
         prog = shadowed[(int)q]!;
+        bare = shadowedBare[(int)q];
         LastShadows = q;
         if (spot != null)
         {
@@ -196,10 +215,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             shadowedTried[i] = true;
             var p = new SurfaceProgram(Kernel(q), Moon(q), Filter(ShaderSources.Surface(Kernel(q), Moon(q))));
-            if (p.IsValid) shadowed[i] = p;
+            if (p.IsValid)
+            {
+                shadowed[i] = p;
+                shadowedBare[i] = BareOf(Kernel(q), Moon(q));
+            }
             else p.Dispose();
         }
         return shadowed[i];
+    }
+
+    /// <summary>The bare build beside a full one; null when it does not build (the full one then draws everything).</summary>
+    private SurfaceProgram? BareOf(int kernel, bool moon)
+    {
+        var p = new SurfaceProgram(kernel, moon, Filter(ShaderSources.Surface(kernel, moon, bare: true)));
+        if (p.IsValid) return p;
+        p.Dispose();
+        return null;
     }
 
     private void DrawShadowMap()
@@ -262,7 +294,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private IReadOnlyList<MeshRenderer> renderers = Array.Empty<MeshRenderer>();
 
     /// <summary>Draws the world from <paramref name="camera"/> into the current target (which the caller has cleared).</summary>
-    public void Draw(RenderingSystem rendering, GameCamera camera, int width, int height)
+    /// <param name="stageDone">When set, told "opaque", "others" and "see-through" as each part has been handed to the driver.</param>
+    public void Draw(RenderingSystem rendering, GameCamera camera, int width, int height, Action<string>? stageDone = null)
     {
         if (!prepared) Prepare(rendering, camera);
         prepared = false;
@@ -275,6 +308,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         far = camera.FarClip;
         tanY = MathF.Tan(camera.FieldOfView * 0.5f * Rotations.Deg2Rad);
         tanX = tanY * width / Math.Max(1, height);
+        active = prog;
         if (IsValid) material.Shader = prog.Shader;
         material.Maps[(int)MaterialMapIndex.Roughness].Texture = shadowsThisFrame ? shadowMap!.Texture : WhiteTexture;
         material.Maps[(int)MaterialMapIndex.Occlusion].Texture = moonThisFrame ? moonMap!.Texture : WhiteTexture;
@@ -289,7 +323,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam3);
-        SetFrameUniforms(rendering);
+        SetFrameUniforms(rendering, prog);
+        if (bare != null) SetFrameUniforms(rendering, bare);
+        PickFrameLights();
 
         // Opaque first: merged level geometry nearest first (what it hides is then never shaded), then everything else.
         nearChunks.Clear();
@@ -301,12 +337,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         nearChunks.Sort(static (a, b) => a.Near.CompareTo(b.Near));
         GameMaterial? uniformsOf = null;
+        SurfaceProgram? uniformsIn = null;
         foreach (var (g, c, _) in nearChunks)
         {
-            if (!ReferenceEquals(uniformsOf, g.Material)) { SetMaterialUniforms(g.Material, out _); uniformsOf = g.Material; }
+            UseProgramFor(c.Min, c.Max, g.Material);
+            if (!ReferenceEquals(uniformsOf, g.Material) || uniformsIn != active)
+            {
+                SetMaterialUniforms(g.Material, out _);
+                uniformsOf = g.Material;
+                uniformsIn = active;
+            }
             Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
             DrawCalls++;
         }
+        stageDone?.Invoke("opaque");
         transparent.Clear();
         foreach (var r in rendering.Renderers)
         {
@@ -314,36 +358,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mat = r.Material;
             var (lo, hi) = r.Bounds;
             var centre = (lo + hi) * 0.5f;
-            if (!SphereVisible(centre, (hi - lo).Length() * 0.5f)) continue;
+            float radius = (hi - lo).Length() * 0.5f;
+            if (!SphereVisible(centre, radius)) continue;
             if (mat != null && IsTransparent(mat))
             {
                 transparent.Add((r, Vector3.DistanceSquared(centre, camPos)));
                 continue;
             }
-            DrawRenderer(r, mat);
+            DrawRenderer(r, mat, lo, hi);
         }
+        stageDone?.Invoke("others");
         // Merged groups whose shared material became see-through draw with the others, unsorted.
         foreach (var g in batcher.Groups)
         {
             if (g.Chunks.Count == 0 || !IsTransparent(g.Material)) continue;
-            if (!SetMaterialUniforms(g.Material, out _)) continue;
             foreach (var c in g.Chunks)
             {
                 if (!SphereVisible(c.Centre, c.Radius)) continue;
+                UseProgramFor(c.Min, c.Max, g.Material);
+                if (!SetMaterialUniforms(g.Material, out _)) continue;
                 Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
                 DrawCalls++;
             }
         }
         transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-        foreach (var (r, _) in transparent) DrawRenderer(r, r.Material);
+        foreach (var (r, _) in transparent)
+        {
+            var (lo, hi) = r.Bounds;
+            DrawRenderer(r, r.Material, lo, hi);
+        }
+        stageDone?.Invoke("see-through");
 
         Raylib.EndMode3D();
     }
 
-    private void DrawRenderer(MeshRenderer r, GameMaterial? mat)
+    /// <param name="lo">The low corner of the renderer's world box.</param>
+    /// <param name="hi">The high corner.</param>
+    private void DrawRenderer(MeshRenderer r, GameMaterial? mat, Vector3 lo, Vector3 hi)
     {
         var mesh = gpu.Mesh(r.Mesh!);
         if (mesh is not { } m) return;
+        UseProgramFor(lo, hi, mat);
         if (mat == null)
         {
             SetDefaultUniforms();
@@ -375,12 +430,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = (albedo != null ? gpu.TextureWithinBudget(albedo) : null) ?? WhiteTexture;
         if (!IsValid) return true;
         var e = m.Emission;
-        prog.SetVec3(prog.Emission, new Vector3(e.R, e.G, e.B));
-        prog.SetFloat(prog.Highlight, Math.Clamp(m.GetFloat("_Highlighted"), 0f, 4f));
-        prog.SetFloat(prog.Fade, fade);
-        prog.SetInt(prog.Unlit, m.Shader == Shaders.Unlit ? 1 : 0);
+        active.SetVec3(active.Emission, new Vector3(e.R, e.G, e.B));
+        active.SetFloat(active.Highlight, Math.Clamp(m.GetFloat("_Highlighted"), 0f, 4f));
+        active.SetFloat(active.Fade, fade);
+        active.SetInt(active.Unlit, m.Shader == Shaders.Unlit ? 1 : 0);
         var tiling = m.Tiling;
-        prog.SetVec2(prog.Tiling, tiling);
+        active.SetVec2(active.Tiling, tiling);
         SetDissolveAndSymbol(m);
         return true;
     }
@@ -389,23 +444,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetDissolveAndSymbol(GameMaterial m)
     {
         bool dissolve = m.Shader == Shaders.Dissolve;
-        prog.SetInt(prog.DissolveOn, dissolve ? 1 : 0);
+        active.SetInt(active.DissolveOn, dissolve ? 1 : 0);
         var noise = dissolve ? m.GetTexture("_Noise") : null;
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = (noise != null ? gpu.TextureWithinBudget(noise) : null) ?? WhiteTexture;
         if (dissolve)
         {
             float amount = m.HasProperty("_DissolveAmount") ? m.GetFloat("_DissolveAmount") : 1f;
-            prog.SetFloat(prog.DissolveAmount, Math.Clamp(amount, 0f, 1f));
-            prog.SetVec3(prog.DissolveColour, Rgb(m.GetColour("_DissolveColor")));
-            prog.SetFloat(prog.GlowThickness, Math.Max(0f, m.GetFloat("_GlowThickness")));
+            active.SetFloat(active.DissolveAmount, Math.Clamp(amount, 0f, 1f));
+            active.SetVec3(active.DissolveColour, Rgb(m.GetColour("_DissolveColor")));
+            active.SetFloat(active.GlowThickness, Math.Max(0f, m.GetFloat("_GlowThickness")));
             float tx = m.GetFloat("_NoiseTilingX"), ty = m.GetFloat("_NoiseTilingY");
-            prog.SetVec2(prog.NoiseTiling, new Vector2(tx > 0f ? tx : 1f, ty > 0f ? ty : 1f));
+            active.SetVec2(active.NoiseTiling, new Vector2(tx > 0f ? tx : 1f, ty > 0f ? ty : 1f));
         }
         var symbol = m.GetTexture("_SymbolTex");
         bool showSymbol = symbol != null && (!m.Ints.ContainsKey("_UseSymbol") || m.GetInt("_UseSymbol") != 0);
         // A symbol whose picture waits for its upload is left off for that frame.
         var symbolGpu = showSymbol ? gpu.TextureWithinBudget(symbol!) : null;
-        prog.SetInt(prog.SymbolOn, symbolGpu != null ? 1 : 0);
+        active.SetInt(active.SymbolOn, symbolGpu != null ? 1 : 0);
         material.Maps[(int)MaterialMapIndex.Normal].Texture = symbolGpu ?? WhiteTexture;
     }
 
@@ -414,13 +469,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = WhiteTexture;
         if (!IsValid) return;
-        prog.SetVec3(prog.Emission, Vector3.Zero);
-        prog.SetFloat(prog.Highlight, 0f);
-        prog.SetFloat(prog.Fade, 1f);
-        prog.SetInt(prog.Unlit, 0);
-        prog.SetVec2(prog.Tiling, Vector2.One);
-        prog.SetInt(prog.DissolveOn, 0);
-        prog.SetInt(prog.SymbolOn, 0);
+        active.SetVec3(active.Emission, Vector3.Zero);
+        active.SetFloat(active.Highlight, 0f);
+        active.SetFloat(active.Fade, 1f);
+        active.SetInt(active.Unlit, 0);
+        active.SetVec2(active.Tiling, Vector2.One);
+        active.SetInt(active.DissolveOn, 0);
+        active.SetInt(active.SymbolOn, 0);
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = WhiteTexture;
         material.Maps[(int)MaterialMapIndex.Normal].Texture = WhiteTexture;
     }
@@ -458,7 +513,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         pointCandidates.Sort(static (a, b) => a.Score.CompareTo(b.Score));
     }
 
-    private void SetFrameUniforms(RenderingSystem rendering)
+    /// <summary>The uniforms that stay the same over the frame, set in one build of the surface shader.</summary>
+    private void SetFrameUniforms(RenderingSystem rendering, SurfaceProgram prog)
     {
         if (!IsValid) return;
         var s = rendering.Settings;
@@ -488,21 +544,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             prog.SetFloat(prog.MoonTexel, moon?.TexelAtUnit ?? 1f);
             prog.SetFloat(prog.MoonDepth, MoonDepth);
         }
-        int n = Math.Min(pointCandidates.Count, ShaderSources.MaxPointLights);
-        for (int i = 0; i < n; i++)
-        {
-            var l = pointCandidates[i].L;
-            pointPos[i] = GlSpace.Point(l.Transform.Position);
-            pointColour[i] = Rgb(l.Colour) * l.Intensity;
-            pointRange[i] = l.Range;
-        }
-        prog.SetInt(prog.PointCount, n);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(prog.Shader, prog.PointPos, pointPos, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(prog.Shader, prog.PointColour, pointColour, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(prog.Shader, prog.PointRange, pointRange, ShaderUniformDataType.Float, n);
-        }
         prog.SetInt(prog.SpotOn, spot != null ? 1 : 0);
         if (spot != null)
         {
@@ -519,6 +560,89 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             prog.SetVec3(prog.DirDir, GlSpace.Point(dir.Transform.Forward));
             prog.SetVec3(prog.DirColour, Rgb(dir.Colour) * dir.Intensity);
+        }
+    }
+
+    /// <summary>
+    /// The nearest point lights; of those, the ones whose reach lies wholly outside the view light
+    /// nothing seen and are left out.
+    /// </summary>
+    private void PickFrameLights()
+    {
+        int n = Math.Min(pointCandidates.Count, ShaderSources.MaxPointLights);
+        frameLightCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var l = pointCandidates[i].L;
+            var p = l.Transform.Position;
+            if (!SphereVisible(p, l.Range + LightMargin(l.Range))) continue;
+            frameLights[frameLightCount++] = (p, l.Range, Rgb(l.Colour) * l.Intensity);
+        }
+        lightsSet = -1;
+    }
+
+    /// <summary>Slack on a light's reach, so that rounding in the shader never lights a surface the test left out.</summary>
+    private static float LightMargin(float range) => 0.01f + range * 1e-3f;
+
+    /// <summary>The frame's point lights that can reach a drawn thing inside the world box (bit i: the i-th).</summary>
+    private int LightsReaching(Vector3 lo, Vector3 hi)
+    {
+        int mask = 0;
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            var (p, range, _) = frameLights[i];
+            float reach = range + LightMargin(range);
+            // From the light to the nearest point of the box.
+            if (Vector3.DistanceSquared(p, Vector3.Clamp(p, lo, hi)) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>
+    /// Picks the build of the surface shader for a draw inside the world box with the material: the bare
+    /// one when no point light reaches it and the material shows no dissolve, symbol or highlight,
+    /// else the full one, handed the point lights that reach it (a light adds nothing beyond its
+    /// range, so the picture is the same either way).
+    /// </summary>
+    private void UseProgramFor(Vector3 lo, Vector3 hi, GameMaterial? m)
+    {
+        if (!IsValid) return;
+        int lights = LightsReaching(lo, hi);
+        var p = lights == 0 && bare != null && (m == null || IsBare(m)) ? bare : prog;
+        if (p != active)
+        {
+            active = p;
+            material.Shader = p.Shader;
+        }
+        if (p == prog) SetPointLights(lights);
+    }
+
+    /// <summary>True when the material shows none of what the bare build leaves out.</summary>
+    private static bool IsBare(GameMaterial m)
+        => m.Shader != Shaders.Dissolve && !(m.GetFloat("_Highlighted") > 0f)
+            && (m.GetTexture("_SymbolTex") == null || (m.Ints.ContainsKey("_UseSymbol") && m.GetInt("_UseSymbol") == 0));
+
+    /// <summary>Hands the full build the point lights of the mask, in the frame's order; uploaded only when the set changes.</summary>
+    private void SetPointLights(int mask)
+    {
+        if (mask == lightsSet) return;
+        lightsSet = mask;
+        int n = 0;
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var (p, range, colour) = frameLights[i];
+            pointPos[n] = GlSpace.Point(p);
+            pointColour[n] = colour;
+            pointRange[n] = range;
+            n++;
+        }
+        prog.SetInt(prog.PointCount, n);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(prog.Shader, prog.PointPos, pointPos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(prog.Shader, prog.PointColour, pointColour, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(prog.Shader, prog.PointRange, pointRange, ShaderUniformDataType.Float, n);
         }
     }
 
@@ -550,7 +674,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowMap?.Dispose();
         moonMap?.Dispose();
         plain.Dispose();
+        plainBare?.Dispose();
         foreach (var p in shadowed) p?.Dispose();
+        foreach (var p in shadowedBare) p?.Dispose();
         if (Raylib.IsShaderValid(depthShader)) Raylib.UnloadShader(depthShader);
         // The default materials' maps are freed by the library with the window; the shaders are ours.
     }

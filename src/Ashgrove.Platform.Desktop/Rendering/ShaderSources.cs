@@ -194,6 +194,7 @@ internal static class ShaderSources
             // Dissolve: the surface is eaten away where the noise rises above the amount left,
             // with a glowing rim just inside the edge.
             vec3 rim = vec3(0.0);
+            #ifndef BARE
             if (dissolveOn != 0)
             {
                 float n = texture(texture1, fragUv * noiseTiling).r;
@@ -202,6 +203,7 @@ internal static class ShaderSources
                 float w = max(glowThickness * 0.02, 0.0001);
                 if (edge < w && dissolveAmount < 0.999) rim = dissolveColor * (1.0 - edge / w) * 2.0;
             }
+            #endif
             vec3 albedo = base.rgb;
             vec3 colour;
             vec3 n = normalize(fragNormal);
@@ -216,6 +218,7 @@ internal static class ShaderSources
             else
             {
                 colour = albedo * ambient;
+                #ifndef BARE
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= pointCount) break;
@@ -224,6 +227,7 @@ internal static class ShaderSources
                     float a = falloff(dist, pointRange[i]);
                     if (a > 0.0) colour += shade(n, v, d / max(dist, 0.0001), pointColor[i] * a, albedo);
                 }
+                #endif
                 if (spotOn != 0)
                 {
                     vec3 d = spotPos - fragPos;
@@ -256,6 +260,7 @@ internal static class ShaderSources
             // The light a surface reflects takes the exposure and rolls off; what glows by itself keeps its colour.
             if (unlit == 0) colour = toneMap(colour * exposure);
             colour += emission + rim;
+            #ifndef BARE
             if (symbolOn != 0)
             {
                 // The symbol glows by itself, so that a clue can be read in the dark.
@@ -267,6 +272,7 @@ internal static class ShaderSources
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 2.0);
                 colour += highlight * (albedo * 0.25 + vec3(0.55, 0.5, 0.35) * (0.15 + rim * 0.85));
             }
+            #endif
             if (fogOn != 0)
             {
                 float f = clamp((viewDist - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
@@ -283,11 +289,18 @@ internal static class ShaderSources
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>The surface fragment stage with its optional parts switched on (a shadow kernel of that width, or none; the moon's shadow).</summary>
-    public static string Surface(int shadowKernel, bool moonShadow = false)
+    /// <summary>
+    /// The surface fragment stage with its optional parts switched on (a shadow kernel of that width,
+    /// or none; the moon's shadow). A bare build leaves out the point lights, the dissolve, the symbol
+    /// and the highlight: for surfaces that have none of them this frame it draws the same picture,
+    /// and a software rasteriser, which works through every branch of a shader for every pixel,
+    /// draws it in a good deal less time.
+    /// </summary>
+    public static string Surface(int shadowKernel, bool moonShadow = false, bool bare = false)
         => SurfaceFragment.Replace("//DEFINES",
             (shadowKernel > 0 ? "#define SHADOW_KERNEL " + shadowKernel.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")
-            + (moonShadow ? "\n#define MOON_SHADOW" : ""), StringComparison.Ordinal);
+            + (moonShadow ? "\n#define MOON_SHADOW" : "")
+            + (bare ? "\n#define BARE" : ""), StringComparison.Ordinal);
 
     // The screen passes use the library's default vertex stage (fragTexCoord, fragColor, texture0).
     // The mask is looked up in screen space so that it stays upright whichever way the picture is stored.
@@ -413,7 +426,8 @@ internal static class ShaderSources
                 vec2 shift = (uv - 0.5) * fringe * 0.014;
                 c = vec3(texture(texture0, uv + shift).r, texture(texture0, uv).g, texture(texture0, uv - shift).b);
             }
-            else c = texture(texture0, uv).rgb;
+            // Drawn one to one onto a picture of the same size: each pixel takes its own texel, unfiltered.
+            else c = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
             if (vignette > 0.0)
             {
                 float r = length(fromCentre * vec2(screenSize.x / screenSize.y, 1.0)) / 0.9;

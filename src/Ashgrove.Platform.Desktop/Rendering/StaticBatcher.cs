@@ -8,7 +8,9 @@ namespace Ashgrove.Platform.Desktop.Rendering;
 /// Merges static level geometry: every shown static renderer on the shared material of its asset
 /// (and every other one that has rested long enough, see <see cref="SettleFrames"/>) is baked, in world
 /// space, into a few large meshes per material and ground square, so a level costs a handful of draw
-/// calls. A static object that moves leaves its batch for good and is drawn on its own from then on;
+/// calls. A renderer with its own copy of the material joins the shared material's batch while the
+/// copy draws exactly like it (the copies an interactive thing makes to be highlighted), and leaves
+/// for good the first time it differs. A static object that moves leaves its batch for good and is drawn on its own from then on;
 /// one that is hidden, shown, given another mesh, size or material (or its own copy of one) makes its
 /// batch rebuild. The material's values (colour, highlight, fade) are read at draw time, so changing a
 /// shared material needs no rebuild.
@@ -20,6 +22,9 @@ internal sealed class StaticBatcher : IDisposable
         public Raylib_cs.Mesh Mesh;
         public Vector3 Centre;
         public float Radius;
+
+        /// <summary>The world box around the merged mesh.</summary>
+        public Vector3 Min, Max;
     }
 
     internal sealed class Group
@@ -42,6 +47,7 @@ internal sealed class StaticBatcher : IDisposable
 
     private readonly Dictionary<MeshRenderer, Snapshot> tracked = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> moved = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<MeshRenderer> differed = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameMaterial, Group> groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> gone = new();
 
@@ -85,7 +91,7 @@ internal sealed class StaticBatcher : IDisposable
                 continue;
             }
             bool shown = r.IsShown;
-            var mat = r.HasOwnMaterial ? null : r.Material;
+            var mat = r.HasOwnMaterial ? SharedLookAlike(r) : r.Material;
             if (known && snap.Shown == shown && ReferenceEquals(snap.Material, mat) && ReferenceEquals(snap.Mesh, r.Mesh) && snap.Size == r.Size)
                 continue;
             if (known && snap.Group != null) { snap.Group.Members.Remove(r); snap.Group.Dirty = true; }
@@ -111,8 +117,38 @@ internal sealed class StaticBatcher : IDisposable
             foreach (var (r, _) in resting) if (r.IsDestroyed) gone.Add(r);
             foreach (var r in gone) resting.Remove(r);
         }
+        if (differed.Count > renderers.Count + 64) differed.RemoveWhere(static r => r.IsDestroyed);
         foreach (var g in groups.Values)
             if (g.Dirty) Rebuild(g);
+    }
+
+    /// <summary>
+    /// The shared material of a renderer with its own copy, while the copy draws exactly as the shared
+    /// one does; null once it has differed (it stays out from then on, so that a thing that glows or
+    /// is highlighted now and then does not rebuild its batch each time).
+    /// </summary>
+    private GameMaterial? SharedLookAlike(MeshRenderer r)
+    {
+        if (differed.Contains(r)) return null;
+        var shared = r.SharedMaterial;
+        if (shared != null && DrawsLike(r.Material!, shared)) return shared;
+        differed.Add(r);
+        return null;
+    }
+
+    /// <summary>True when the two materials give the surface shader the same values (a dissolving one never counts).</summary>
+    internal static bool DrawsLike(GameMaterial a, GameMaterial b)
+    {
+        if (a.Shader != b.Shader || a.Shader == Shaders.Dissolve) return false;
+        if (a.Colour != b.Colour || a.Emission != b.Emission || a.Tiling != b.Tiling) return false;
+        if (!ReferenceEquals(a.MainTexture, b.MainTexture) || !ReferenceEquals(a.GetTexture("_Caustics"), b.GetTexture("_Caustics"))) return false;
+        if (Highlight(a) != Highlight(b) || Fade(a) != Fade(b)) return false;
+        var symbol = a.GetTexture("_SymbolTex");
+        return ReferenceEquals(symbol, b.GetTexture("_SymbolTex")) && (symbol == null || ShowsSymbol(a) == ShowsSymbol(b));
+
+        static float Highlight(GameMaterial m) => Math.Clamp(m.GetFloat("_Highlighted"), 0f, 4f);
+        static float Fade(GameMaterial m) => m.HasProperty("_Fade") ? Math.Clamp(m.GetFloat("_Fade"), 0f, 1f) : 1f;
+        static bool ShowsSymbol(GameMaterial m) => !m.Ints.ContainsKey("_UseSymbol") || m.GetInt("_UseSymbol") != 0;
     }
 
     /// <summary>
@@ -228,7 +264,7 @@ internal sealed class StaticBatcher : IDisposable
     private static void Flush(Group g, MeshBuilder builder, Vector3 min, Vector3 max)
     {
         if (builder.IsEmpty) return;
-        g.Chunks.Add(new Chunk { Mesh = builder.Upload(), Centre = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f });
+        g.Chunks.Add(new Chunk { Mesh = builder.Upload(), Centre = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f, Min = min, Max = max });
     }
 
     private void Clear()
@@ -238,6 +274,7 @@ internal sealed class StaticBatcher : IDisposable
         groups.Clear();
         tracked.Clear();
         resting.Clear();
+        differed.Clear();
     }
 
     public void Dispose() => Clear();
