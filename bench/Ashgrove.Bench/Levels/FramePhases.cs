@@ -75,7 +75,7 @@ internal sealed class FramePhases : World.IFrameProbe
     private static double Outside(List<double> frames, long attributed) => frames.Count == 0 ? 0 : frames.Average() - PerFrame(attributed, frames);
 
     /// <summary>Times the frames of <paramref name="run"/> both ways and prints the breakdown.</summary>
-    public static void Print(LevelRun run, World world, int frames)
+    public static void Print(LevelRun run, World world, int frames, string what = "a chasing frame")
     {
         var b2b = new FramePhases();
         world.Probe = b2b;
@@ -87,7 +87,7 @@ internal sealed class FramePhases : World.IFrameProbe
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine();
-        Console.WriteLine("Where a chasing frame's time goes (" + frames + " frames each way, us a frame): first the frames without a physics step ("
+        Console.WriteLine("Where " + what + "'s time goes (" + frames + " frames each way, us a frame): first the frames without a physics step ("
             + paced.plainFrames.Count + " of the paced ones), then the frames with one.");
         Console.WriteLine(string.Format(inv, "  {0,-48} {1,9} {2,9} {3,7} {4,6} {5,11} {6,11}", "moment", "b2b", "paced", "growth", "calls", "step b2b", "step paced"));
         string Row(string what, double b, double p, double calls, double sb, double sp) => string.Format(inv, "  {0,-48} {1,9:F1} {2,9:F1} {3,6:F1}x {4,6:F1} {5,11:F1} {6,11:F1}",

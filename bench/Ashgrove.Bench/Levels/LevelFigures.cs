@@ -27,7 +27,7 @@ namespace Ashgrove.Bench.Levels;
 /// <see cref="LoadTimes"/> when the load bench provides it: headless loads, or with --draw the loads
 /// in the window (Content/WindowLoads.cs: request to the level fully uploaded, a fresh process each).
 /// --types lists the allocation samples by type, --spin-pace waits out paced frames by spinning
-/// rather than sleeping, --phases prints where the time of a chasing frame goes, back to back and
+/// rather than sleeping, --phases prints where the time of a chasing frame goes (and of the frame with 20 enemies), back to back and
 /// paced (<see cref="FramePhases"/>). Under the paced goal a line gives the machine's own paced
 /// factor (<see cref="MachinePace"/>), measured after every level's frames so that it changes none
 /// of their figures.
@@ -146,6 +146,7 @@ public static class LevelFigures
             row.Crowd = run.Measure(frames, paced: false);
             PrintTypes(level + " 20 chasing");
             row.CrowdChasers = run.Chasing();
+            if (phases && run.Enemies.Count > 0) FramePhases.Print(run, run.World, Math.Min(frames, 600), "a frame with " + run.Enemies.Count.ToString(CultureInfo.InvariantCulture) + " enemies chasing");
         }
         row.Load = LoadTimes?.Invoke(level);
         row.Draw = DrawTimes?.Invoke(level);
