@@ -31,8 +31,8 @@ public static class LoadBench
     public static int Run(string[] args)
     {
         ShowParts = args.Contains("--parts");
-        int rounds = Math.Max(1, Arg(args, "--rounds", 3));
-        string? only = ArgText(args, "--level");
+        int rounds = Math.Max(1, BenchArgs.Int(args, "--rounds", 3));
+        string? only = BenchArgs.Text(args, "--level");
         var content = GameContent.CreateContext(null);
         var levels = content.SceneNames().Where(n => n != ContentContext.BootSceneName && (only == null || n == only)).ToList();
         if (levels.Count == 0)
@@ -152,15 +152,5 @@ public static class LoadBench
     private static string Cell(Figure f, double goal)
         => f.TotalMs.ToString("F0", CultureInfo.InvariantCulture) + " (" + (f.TotalMs / goal).ToString("F2", CultureInfo.InvariantCulture) + "x)";
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var text = ArgText(args, name);
-        return text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
 
-    private static string? ArgText(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 }

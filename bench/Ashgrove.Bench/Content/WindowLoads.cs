@@ -41,8 +41,8 @@ public static class WindowLoads
 
     public static int Run(string[] args)
     {
-        int rounds = Math.Max(1, Arg(args, "--rounds", 1));
-        string? only = ArgText(args, "--level");
+        int rounds = Math.Max(1, BenchArgs.Int(args, "--rounds", 1));
+        string? only = BenchArgs.Text(args, "--level");
         bool detail = args.Contains("--detail");
         var content = GameContent.CreateContext(null);
         var levels = content.SceneNames().Where(n => n != ContentContext.BootSceneName && (only == null || n == only)).ToList();
@@ -173,7 +173,7 @@ public static class WindowLoads
     {
         if (args.Length < 1) { Console.Error.WriteLine("window-load NAME [--cache DIR] [--detail]"); return 2; }
         string level = args[0];
-        string? cache = ArgText(args, "--cache");
+        string? cache = BenchArgs.Text(args, "--cache");
         bool detail = args.Contains("--detail");
         if (!DisplayCheck.CanOpenWindow(out var problem))
         {
@@ -270,15 +270,5 @@ public static class WindowLoads
         return sorted[sorted.Count / 2];
     }
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var text = ArgText(args, name);
-        return text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
 
-    private static string? ArgText(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 }

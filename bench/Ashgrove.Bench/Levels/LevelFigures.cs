@@ -51,8 +51,8 @@ public static class LevelFigures
 
     public static int Run(string[] args)
     {
-        int frames = Arg(args, "--frames", 1000);
-        string? only = ArgText(args, "--level");
+        int frames = BenchArgs.Int(args, "--frames", 1000);
+        string? only = BenchArgs.Text(args, "--level");
         if (args.Contains("--draw")) DrawTimes = DrawnFrames.Measure;
         if (args.Contains("--types")) types = new AllocationTypes();
         LevelRun.spinPace = args.Contains("--spin-pace");
@@ -224,17 +224,7 @@ public static class LevelFigures
         Console.WriteLine(string.Format(inv, "  {0,-78} {1,10:F1} {2}  goal {3:F0} {2}  ratio {4:F2}  {5}", what, value, unit, goal, ratio, ratio <= 1 ? "met" : "NOT MET"));
     }
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
-    }
 
-    private static string? ArgText(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 }
 
 /// <summary>

@@ -26,7 +26,7 @@ public static class RenderBench
 {
     public static int Run(string[] args)
     {
-        int frames = Arg(args, "--frames", 300), rounds = Arg(args, "--rounds", 3), objects = Arg(args, "--objects", 300);
+        int frames = BenchArgs.Int(args, "--frames", 300), rounds = BenchArgs.Int(args, "--rounds", 3), objects = BenchArgs.Int(args, "--objects", 300);
         if (!DisplayCheck.CanOpenWindow(out var problem))
         {
             Console.Error.WriteLine(problem);
@@ -127,11 +127,6 @@ public static class RenderBench
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
-    }
 }
 
 /// <summary>The unit box of the benchmark level (faces wound clockwise seen from outside, as the game's meshes are).</summary>

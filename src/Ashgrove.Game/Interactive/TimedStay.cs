@@ -13,7 +13,12 @@ internal static class TimedStay
     public static IEnumerator While(World world, float seconds, Func<bool> holds)
     {
         float elapsed = 0f;
-        while (Continues(world, ref elapsed, seconds, holds)) yield return null;
+        while (elapsed < seconds)
+        {
+            elapsed += world.Time.DeltaTime;
+            if (!holds()) yield break;
+            yield return null;
+        }
     }
 
     /// <summary>
@@ -27,12 +32,5 @@ internal static class TimedStay
         if (!(elapsed < seconds)) return false;
         elapsed += world.Time.DeltaTime;
         return holds;
-    }
-
-    private static bool Continues(World world, ref float elapsed, float seconds, Func<bool> holds)
-    {
-        if (!(elapsed < seconds)) return false;
-        elapsed += world.Time.DeltaTime;
-        return holds();
     }
 }

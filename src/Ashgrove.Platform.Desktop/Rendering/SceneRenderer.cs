@@ -456,10 +456,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float tx = m.GetFloat("_NoiseTilingX"), ty = m.GetFloat("_NoiseTilingY");
             active.SetVec2(active.NoiseTiling, new Vector2(tx > 0f ? tx : 1f, ty > 0f ? ty : 1f));
         }
-        var symbol = m.GetTexture("_SymbolTex");
-        bool showSymbol = symbol != null && (!m.Ints.ContainsKey("_UseSymbol") || m.GetInt("_UseSymbol") != 0);
         // A symbol whose picture waits for its upload is left off for that frame.
-        var symbolGpu = showSymbol ? gpu.TextureWithinBudget(symbol!) : null;
+        var symbolGpu = ShowsSymbol(m) ? gpu.TextureWithinBudget(m.GetTexture("_SymbolTex")!) : null;
         active.SetInt(active.SymbolOn, symbolGpu != null ? 1 : 0);
         material.Maps[(int)MaterialMapIndex.Normal].Texture = symbolGpu ?? WhiteTexture;
     }
@@ -619,8 +617,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>True when the material shows none of what the bare build leaves out.</summary>
     private static bool IsBare(GameMaterial m)
-        => m.Shader != Shaders.Dissolve && !(m.GetFloat("_Highlighted") > 0f)
-            && (m.GetTexture("_SymbolTex") == null || (m.Ints.ContainsKey("_UseSymbol") && m.GetInt("_UseSymbol") == 0));
+        => m.Shader != Shaders.Dissolve && !(m.GetFloat("_Highlighted") > 0f) && !ShowsSymbol(m);
+
+    /// <summary>True when the material has a symbol picture and does not switch it off ("_UseSymbol" 0).</summary>
+    internal static bool ShowsSymbol(GameMaterial m)
+        => m.GetTexture("_SymbolTex") != null && (!m.Ints.ContainsKey("_UseSymbol") || m.GetInt("_UseSymbol") != 0);
 
     /// <summary>Hands the full build the point lights of the mask, in the frame's order; uploaded only when the set changes.</summary>
     private void SetPointLights(int mask)

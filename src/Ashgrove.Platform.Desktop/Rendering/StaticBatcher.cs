@@ -143,12 +143,10 @@ internal sealed class StaticBatcher : IDisposable
         if (a.Colour != b.Colour || a.Emission != b.Emission || a.Tiling != b.Tiling) return false;
         if (!ReferenceEquals(a.MainTexture, b.MainTexture) || !ReferenceEquals(a.GetTexture("_Caustics"), b.GetTexture("_Caustics"))) return false;
         if (Highlight(a) != Highlight(b) || Fade(a) != Fade(b)) return false;
-        var symbol = a.GetTexture("_SymbolTex");
-        return ReferenceEquals(symbol, b.GetTexture("_SymbolTex")) && (symbol == null || ShowsSymbol(a) == ShowsSymbol(b));
+        return ReferenceEquals(a.GetTexture("_SymbolTex"), b.GetTexture("_SymbolTex")) && SceneRenderer.ShowsSymbol(a) == SceneRenderer.ShowsSymbol(b);
 
         static float Highlight(GameMaterial m) => Math.Clamp(m.GetFloat("_Highlighted"), 0f, 4f);
         static float Fade(GameMaterial m) => m.HasProperty("_Fade") ? Math.Clamp(m.GetFloat("_Fade"), 0f, 1f) : 1f;
-        static bool ShowsSymbol(GameMaterial m) => !m.Ints.ContainsKey("_UseSymbol") || m.GetInt("_UseSymbol") != 0;
     }
 
     /// <summary>

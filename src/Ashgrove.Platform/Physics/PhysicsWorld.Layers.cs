@@ -96,34 +96,6 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>
-    /// True when a shape of <paramref name="st"/> that a walk of the collision tree for
-    /// <paramref name="box"/> would list (its box there meets the query's) overlaps the sphere at
-    /// <paramref name="c"/>: the tree's answer for that one collider.
-    /// </summary>
-    private bool OverlapsListedShape(ColliderState st, float radius, SupportPrimitives.Sphere sphere, JVector c, in JBoundingBox box)
-    {
-        var identity = JQuaternion.Identity;
-        var shapes = st.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            var s = shapes[i];
-            var body = s.RigidBody;
-            if (body == null || !ReferenceEquals(Owner(s), st)) continue;
-            if (jw.DynamicTree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Disjoint(box)) continue;
-            int measured = SphereMeetsCapsule(c, radius, s);
-            if (measured >= 0)
-            {
-                if (measured == 1) return true;
-                continue;
-            }
-            var q = body.Orientation;
-            var pos = body.Position;
-            if (NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) return true;
-        }
-        return false;
-    }
-
     /// <summary>The box a sphere of <paramref name="radius"/> sweeps moving <paramref name="distance"/> along <paramref name="dir"/> from <paramref name="origin"/>.</summary>
     private static JBoundingBox SweptBox(Vector3 origin, Vector3 dir, float distance, float radius)
     {

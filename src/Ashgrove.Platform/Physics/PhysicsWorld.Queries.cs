@@ -195,7 +195,7 @@ public sealed partial class PhysicsWorld
             if (sparseNear.Count == 1)
             {
                 var only = sparseNear[0];
-                if (OverlapsListedShape(only, radius, sphere, c, box)) results.Add(only.Collider);
+                if (OverlapsAnyShape(only, radius, sphere, c, listedBy: box)) results.Add(only.Collider);
                 return results.Count;
             }
         }
@@ -243,8 +243,12 @@ public sealed partial class PhysicsWorld
         return OverlapsAnyShape(st, radius, SupportPrimitives.CreateSphere(radius), centre.ToJ());
     }
 
-    /// <summary>True when a shape of <paramref name="st"/> that is in the collision tree overlaps the sphere at <paramref name="c"/>.</summary>
-    private bool OverlapsAnyShape(ColliderState st, float radius, SupportPrimitives.Sphere sphere, JVector c)
+    /// <summary>
+    /// True when a shape of <paramref name="st"/> that is in the collision tree overlaps the sphere at
+    /// <paramref name="c"/>; with <paramref name="listedBy"/>, only the shapes a walk of the tree for
+    /// that box would list (their box there meets it): the tree's answer for that one collider.
+    /// </summary>
+    private bool OverlapsAnyShape(ColliderState st, float radius, SupportPrimitives.Sphere sphere, JVector c, JBoundingBox? listedBy = null)
     {
         var identity = JQuaternion.Identity;
         var shapes = st.Shapes;
@@ -253,6 +257,7 @@ public sealed partial class PhysicsWorld
             var s = shapes[i];
             var body = s.RigidBody;
             if (body == null || !ReferenceEquals(Owner(s), st)) continue;
+            if (listedBy is { } box && jw.DynamicTree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Disjoint(box)) continue;
             int measured = SphereMeetsCapsule(c, radius, s);
             if (measured >= 0)
             {

@@ -43,13 +43,14 @@ public sealed partial class PhysicsWorld
     /// <summary>1 the target is first, 0 it is not, -1 too close to call (or not a capsule).</summary>
     private int SightByCapsules(Vector3 origin, Vector3 dir, float length, GameObject target, int layerMask)
     {
-        // The target's own colliders on the masked layers: each must be a lone capsule to be measured here.
+        // Off the masked layers none of the target's colliders can be hit: never the first thing on the line.
+        if (((1 << target.Layer) & layerMask) == 0) return 0;
+        // The target's own colliders: each must be a lone capsule to be measured here.
         sightShapes.Clear();
         var comps = target.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Collider c || c.State is not { } st || !st.Registered) continue;
-            if (((1 << target.Layer) & layerMask) == 0) continue;
             if (st.Shapes.Count != 1 || st.Shapes[0] is not CapsuleShape || st.Shapes[0].RigidBody == null || !ReferenceEquals(Owner(st.Shapes[0]), st)) return -1;
             sightShapes.Add(st);
         }
@@ -78,10 +79,6 @@ public sealed partial class PhysicsWorld
         return -1;
     }
 
-    /// <summary>
-    /// Where the line meets the capsule: 1 (it clearly passes through, <paramref name="at"/> the
-    /// distance to its surface), 0 (it clearly misses), -1 (it grazes it, or starts inside or on it).
-    /// </summary>
     /// <summary>The capsule measure of a collider built as one capsule (for tests); -1 for any other.</summary>
     internal static int MeetCapsule(Vector3 origin, Vector3 dir, float length, Collider c, out float at)
     {
@@ -89,6 +86,10 @@ public sealed partial class PhysicsWorld
         return c.State is { Shapes: [CapsuleShape s] } && s.RigidBody != null ? MeetCapsule(origin, dir, length, s, out at) : -1;
     }
 
+    /// <summary>
+    /// Where the line meets the capsule: 1 (it clearly passes through, <paramref name="at"/> the
+    /// distance to its surface), 0 (it clearly misses), -1 (it grazes it, or starts inside or on it).
+    /// </summary>
     private static int MeetCapsule(Vector3 origin, Vector3 dir, float length, CapsuleShape s, out float at)
     {
         at = 0f;

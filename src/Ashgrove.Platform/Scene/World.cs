@@ -29,11 +29,9 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> startQueue = new();
     private readonly List<(EngineObject Target, double Due)> pendingDestroy = new();
     private readonly List<WorldSystem> systems = new();
-    // The systems' moments walk this copy, so that a system added during a moment (a service created
-    // on first use) waits for the next moment instead of breaking the walk.
-    private WorldSystem[] systemRun = Array.Empty<WorldSystem>();
-    // The same, for each moment, with only the systems that have work at it (a system without a
-    // moment of its own is not visited there: a frame touches as little as it can).
+    // Each moment walks its own copy of the systems that have work at it (a system without a moment
+    // of its own is not visited there: a frame touches as little as it can), so that a system added
+    // during a moment (a service created on first use) waits for the next moment instead of breaking the walk.
     private WorldSystem[] beginFrameRun = Array.Empty<WorldSystem>();
     private WorldSystem[] fixedStepRun = Array.Empty<WorldSystem>();
     private WorldSystem[] afterSequencesRun = Array.Empty<WorldSystem>();
@@ -127,7 +125,6 @@ public sealed partial class World : IDisposable
         var ordered = systems.OrderBy(x => x.Order).ToList();
         systems.Clear();
         systems.AddRange(ordered);
-        systemRun = systems.ToArray();
         beginFrameRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.BeginFrame))).ToArray();
         fixedStepRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.FixedStep))).ToArray();
         afterSequencesRun = systems.Where(x => WorldSystem.Overrides(x, nameof(WorldSystem.AfterSequences))).ToArray();
@@ -640,7 +637,7 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         foreach (var r in roots.ToArray()) DestroyObjectNow(r);
-        foreach (var s in systemRun) GuardSystem(s, "Shutdown", static x => x.Shutdown());
+        foreach (var s in systems.ToArray()) GuardSystem(s, "Shutdown", static x => x.Shutdown());
         if (current == this) current = null;
     }
 }
