@@ -62,9 +62,11 @@ public sealed class NavMeshCache
             {
                 data = NavMeshBuilder.BakeData(geometry, settings);
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            catch (Exception thrown) when (thrown is not OutOfMemoryException)
             {
                 // The bake takes any level: whatever slipped past its checks leaves an empty mesh, not a dead loader.
+                // (A fault on one of the bake's threads arrives wrapped: the line names the fault itself.)
+                var e = thrown is AggregateException { InnerExceptions.Count: 1 } one ? one.InnerExceptions[0] : thrown;
                 Log.Line("Navigation bake: stopped by " + e.GetType().Name + ": " + e.Message + "; the mesh is empty.");
                 var validated = settings.Validated();
                 NavMeshData empty = NavMeshData.Empty(validated, geometry.Areas.Clone());
@@ -72,7 +74,24 @@ public sealed class NavMeshCache
                 return new NavMesh(empty);
             }
             lock (gate) BakeCount++;
-            if (Folder != null) NavMeshFile.Write(FileFor(key), key, data);
+            if (Folder != null)
+            {
+                // The file is written while the mesh is made ready; both are done when this returns.
+                var baked = data;
+                var file = FileFor(key);
+                var logger = Log.Current;
+                var written = Task.Run(() =>
+                {
+                    var outer = Log.Current;
+                    Log.Current = logger;
+                    try { NavMeshFile.Write(file, key, baked); }
+                    finally { Log.Current = outer; }
+                });
+                lock (gate) memory[key] = data;
+                var made = new NavMesh(data);
+                written.GetAwaiter().GetResult();
+                return made;
+            }
         }
         lock (gate) memory[key] = data;
         return new NavMesh(data);
