@@ -13,6 +13,7 @@ public sealed class NavMeshCache
 {
     private readonly Dictionary<string, NavMeshData> memory = new(StringComparer.Ordinal);
     private readonly object gate = new();
+    private readonly HashSet<string> kept = new(StringComparer.Ordinal);
 
     /// <summary>Creates a cache, keeping bakes in <paramref name="folder"/> too when one is given.</summary>
     public NavMeshCache(string? folder = null) => Folder = string.IsNullOrEmpty(folder) ? null : folder;
@@ -96,6 +97,41 @@ public sealed class NavMeshCache
         lock (gate) memory[key] = data;
         return new NavMesh(data);
     }
+
+    /// <summary>
+    /// True when a mesh was kept under <paramref name="label"/> before (by <see cref="NoteKept"/>),
+    /// in this process or, with a <see cref="Folder"/>, in an earlier run: a label's mesh is then
+    /// likely in the cache, unless what it was baked from has changed since.
+    /// </summary>
+    public bool HasKept(string label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        lock (gate)
+            if (kept.Contains(label)) return true;
+        return Folder != null && File.Exists(MarkFor(label));
+    }
+
+    /// <summary>Notes that a mesh was kept under <paramref name="label"/> (a level's name), on disk too when there is a folder.</summary>
+    public void NoteKept(string label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        lock (gate)
+            if (!kept.Add(label)) return;
+        if (Folder == null) return;
+        try
+        {
+            var mark = MarkFor(label);
+            if (File.Exists(mark)) return;
+            Directory.CreateDirectory(Folder);
+            File.WriteAllBytes(mark, Array.Empty<byte>());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a hint: without it the next run takes the longer way to the same mesh.
+        }
+    }
+
+    private string MarkFor(string label) => Path.Combine(Folder!, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("ashgrove-nav-label|" + label))) + ".kept");
 
     /// <summary>A fresh mesh for a key already in memory.</summary>
     public bool TryGet(string key, out NavMesh? mesh)

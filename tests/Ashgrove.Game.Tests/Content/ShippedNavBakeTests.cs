@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Ashgrove.Game.Tests.Harness;
+using Ashgrove.Platform.Hosting;
 using Ashgrove.Platform.Navigation;
 
 namespace Ashgrove.Game.Tests.Content;
@@ -54,6 +55,28 @@ public sealed class ShippedNavBakeTests : IDisposable
         Assert.True(new NavMesh(alone).CalculatePath(a, b, NavAreaTable.AllAreas, p1));
         Assert.True(read.CalculatePath(a, b, NavAreaTable.AllAreas, p2));
         Assert.Equal(p1.Corners, p2.Corners);
+    }
+
+    [Theory]
+    [InlineData("agr_beach")]
+    [InlineData("agr_nurses_quarters")]
+    public void AFirstLoad_BakesAheadFromTheShapesAlone_TheMeshTheLevelReallyHas(string scene)
+    {
+        using var host = new HeadlessHost();
+        host.World.Navigation.Cache = new NavMeshCache(folder);
+        host.World.Scenes.WaitForLoads = true;
+        GameContent.Attach(host.World, GameContent.CreateContext(null));
+        var op = host.World.Scenes.LoadSceneAsync(scene);
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.False(op.Failed, op.Error);
+        // Baked while the pictures and sounds were made, from a reading that made none of them,
+        // and still from the very shapes that stand in the level once it is in place: the
+        // hand-over found the geometry's hash the same and had nothing to bake.
+        Assert.False(op.BakedAtHandOver);
+        Assert.Equal(1, host.World.Navigation.Cache.BakeCount);
+        Assert.NotNull(host.World.Navigation.Mesh);
+        Assert.True(host.World.Navigation.Cache.HasKept(scene));
     }
 
     private static Vector3 Centre(NavMeshData d, int span)
