@@ -48,7 +48,7 @@ internal static class NavMeshFile
             var body = all.AsSpan(0, all.Length - 32);
             if (!SHA256.HashData(body).AsSpan().SequenceEqual(all.AsSpan(all.Length - 32))) throw new InvalidDataException("the checksum does not match");
             using var r = new BinaryReader(new MemoryStream(all, 0, all.Length - 32), Encoding.UTF8);
-            return ReadBody(r, key);
+            return ReadBody(r, all.AsSpan(0, all.Length - 32), key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
         {
@@ -110,7 +110,8 @@ internal static class NavMeshFile
         w.Write(d.Width); w.Write(d.Depth); w.Write(d.RegionCount); w.Write(d.SpanCount);
     }
 
-    private static NavMeshData ReadBody(BinaryReader r, string key)
+    /// <summary>The header through the reader; the column table and the cells straight from <paramref name="body"/>, where the reader stands.</summary>
+    private static NavMeshData ReadBody(BinaryReader r, ReadOnlySpan<byte> body, string key)
     {
         if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a navigation mesh file");
         int version = r.ReadInt32();
@@ -144,8 +145,11 @@ internal static class NavMeshFile
         if (width < 0 || depth < 0 || (long)width * depth > NavMeshBuilder.MaxColumns || spans < 0 || regions < 0 || !(cs > 0f))
             throw new InvalidDataException("bad grid size");
         int cols = width * depth;
+        var rest = body[(int)r.BaseStream.Position..];
+        if (rest.Length < (cols + 1L) * 4 + (long)spans * CellBytes) throw new EndOfStreamException("the file ends early");
         var colStart = new int[cols + 1];
-        for (int i = 0; i <= cols; i++) colStart[i] = r.ReadInt32();
+        for (int i = 0; i <= cols; i++) colStart[i] = BinaryPrimitives.ReadInt32LittleEndian(rest[(i * 4)..]);
+        var cells = rest[((cols + 1) * 4)..];
         var spanX = new int[spans];
         var spanZ = new int[spans];
         for (int c = 0; c < cols; c++)
@@ -162,8 +166,9 @@ internal static class NavMeshFile
         var region = new int[spans];
         for (int i = 0; i < spans; i++)
         {
-            y[i] = r.ReadSingle(); gx[i] = r.ReadSingle(); gz[i] = r.ReadSingle();
-            area[i] = r.ReadByte(); links[i] = r.ReadUInt32(); region[i] = r.ReadInt32();
+            var one = cells.Slice(i * CellBytes, CellBytes);
+            y[i] = BinaryPrimitives.ReadSingleLittleEndian(one); gx[i] = BinaryPrimitives.ReadSingleLittleEndian(one[4..]); gz[i] = BinaryPrimitives.ReadSingleLittleEndian(one[8..]);
+            area[i] = one[12]; links[i] = BinaryPrimitives.ReadUInt32LittleEndian(one[13..]); region[i] = BinaryPrimitives.ReadInt32LittleEndian(one[17..]);
             if (area[i] >= NavAreaTable.Count || region[i] < 0 || region[i] >= Math.Max(1, regions)) throw new InvalidDataException("bad cell");
         }
         var data = new NavMeshData
