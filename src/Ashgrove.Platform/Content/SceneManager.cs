@@ -218,7 +218,10 @@ public sealed class SceneManager : WorldSystem
         var code = Task.Run(() => PrepareCode(roots));
         try
         {
-            return settings.GetBool("navigation", true) ? BakeAhead(sceneName, roots, navCache) : null;
+            if (settings.GetBool("navigation", true)) return BakeAhead(sceneName, roots, navCache);
+            // Settled too: a level without a walkable mesh is not read for its shapes again.
+            navCache.NoteKept(sceneName);
+            return null;
         }
         finally
         {
@@ -299,7 +302,11 @@ public sealed class SceneManager : WorldSystem
         {
             Log.Current = outer;
         }
-        if (geometry.SolidCount == 0) return null;
+        if (geometry.SolidCount == 0)
+        {
+            navCache.NoteKept(sceneName);
+            return null;
+        }
         // What the cache says (a damaged file, a bake that stopped) goes to the world's log.
         var key = NavigationKey(sceneName, geometry);
         var mesh = navCache.GetOrBake(key, geometry, new Navigation.NavBakeSettings());

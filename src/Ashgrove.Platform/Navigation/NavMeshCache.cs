@@ -101,7 +101,8 @@ public sealed class NavMeshCache
     /// <summary>
     /// True when a mesh was kept under <paramref name="label"/> before (by <see cref="NoteKept"/>),
     /// in this process or, with a <see cref="Folder"/>, in an earlier run: a label's mesh is then
-    /// likely in the cache, unless what it was baked from has changed since.
+    /// likely in the cache, unless what it was baked from has changed since. (A level found to have
+    /// no walkable mesh at all is noted the same way: there is nothing to look for early.)
     /// </summary>
     public bool HasKept(string label)
     {
