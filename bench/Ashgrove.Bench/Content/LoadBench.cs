@@ -126,6 +126,8 @@ public static class LoadBench
 
     private static Figure Load(HeadlessHost host, string level)
     {
+        int threads = ThreadPool.ThreadCount;
+        long heap = GC.GetGCMemoryInfo().HeapSizeBytes;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var paused = GC.GetTotalPauseDuration();
         var total = Stopwatch.StartNew();
@@ -142,8 +144,8 @@ public static class LoadBench
         }
         if (op.Failed) throw new InvalidOperationException("the load of '" + level + "' failed: " + op.Error);
         if (ShowParts)
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0}: plan {1:F0} ms, navigation ahead {2:F0} ms, hand-over {3:F0} ms (navigation {4:F0} ms{5}), {6} frames; collections {7}/{8}/{9} (gen 0/1/2), paused {10:F0} ms", level, op.PlanMilliseconds, op.NavigationMilliseconds, op.HandOverMilliseconds, op.HandOverNavigationMilliseconds, op.BakedAtHandOver ? ", baked" : "", frames,
-                GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0}: plan {1:F0} ms, navigation ahead {2:F0} ms, hand-over {3:F0} ms (navigation {4:F0} ms{5}), {6} frames; collections {7}/{8}/{9} (gen 0/1/2), paused {10:F0} ms; at the start {11} pool threads, heap {12:F0} MB", level, op.PlanMilliseconds, op.NavigationMilliseconds, op.HandOverMilliseconds, op.HandOverNavigationMilliseconds, op.BakedAtHandOver ? ", baked" : "", frames,
+                GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, threads, heap / 1048576.0));
         return new Figure(total.Elapsed.TotalMilliseconds, longest, frames);
     }
 

@@ -38,7 +38,7 @@ public sealed class NavMesh
     {
         Data = data;
         Areas = data.Areas.Clone();
-        graph = NavGraph.Build(data, null);
+        graph = data.OpenGraph;
         ResizeScratch();
         float ylo = float.PositiveInfinity, yhi = float.NegativeInfinity;
         foreach (float y in data.Y)

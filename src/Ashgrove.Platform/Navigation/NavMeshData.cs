@@ -35,6 +35,24 @@ internal sealed class NavMeshData
 
     public int SpanCount => Y.Length;
 
+    private NavGraph? openGraph;
+
+    /// <summary>
+    /// The search graph with nothing carved, made at the first ask and shared by every mesh over
+    /// this data (a level loaded again, or a second world over the same bake): the data never
+    /// changes and a graph is only read once made, each mesh's carving making a new one beside it.
+    /// </summary>
+    public NavGraph OpenGraph
+    {
+        get
+        {
+            var g = Volatile.Read(ref openGraph);
+            if (g != null) return g;
+            g = NavGraph.Build(this, null);
+            return Interlocked.CompareExchange(ref openGraph, g, null) ?? g;
+        }
+    }
+
     public static int Dx(int dir) => dir == 0 ? 1 : dir == 2 ? -1 : 0;
 
     public static int Dz(int dir) => dir == 1 ? 1 : dir == 3 ? -1 : 0;

@@ -83,6 +83,35 @@ public sealed class NavCacheTests : IDisposable
     }
 
     [Fact]
+    public void MeshesOverOneBake_ShareTheOpenGraph_AndOnesCarvingLeavesItWhole()
+    {
+        var cache = new NavMeshCache();
+        using var one = new HeadlessHost();
+        one.World.Navigation.Cache = cache;
+        var carvedMesh = one.World.Navigation.Bake(NavTestLevels.Door(2f), levelHash: "door");
+        var other = cache.GetOrBake("door", NavTestLevels.Door(2f), new NavBakeSettings());
+        Assert.Same(carvedMesh.Graph, other.Graph);
+        var open = NavGraph.Build(other.Data, null);
+
+        var gate = one.Create<NavMeshObstacle>("Gate");
+        gate.Transform.Position = new Vector3(0f, 1f, 0f);
+        gate.Size = new Vector3(0.4f, 2f, 2.4f);
+        one.Step();
+        var later = cache.GetOrBake("door", NavTestLevels.Door(2f), new NavBakeSettings());
+
+        Assert.True(carvedMesh.CarvedCellCount > 0);
+        Assert.NotSame(carvedMesh.Graph, other.Graph);
+        foreach (var mesh in new[] { other, later })
+        {
+            // The shared graph is still the open one, rectangle for rectangle.
+            Assert.Same(other.Graph, mesh.Graph);
+            Assert.Equal(open.SpanRect, mesh.Graph.SpanRect);
+            Assert.Equal(open.LinkTarget, mesh.Graph.LinkTarget);
+        }
+        Assert.NotEqual(open.SpanRect, carvedMesh.Graph.SpanRect);
+    }
+
+    [Fact]
     public void Folder_KeepsBakesForTheNextRun_AndACorruptFileIsBakedAgain()
     {
         var level = NavTestLevels.Platform();
