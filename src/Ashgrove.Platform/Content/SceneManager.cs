@@ -252,12 +252,16 @@ public sealed class SceneManager : WorldSystem
         }
     }
 
+    /// <summary>The behaviour types (and their bases) whose methods have been compiled ahead in this process.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> CodePrepared = new();
+
     /// <summary>
     /// Compiles the methods of the level's behaviours, so that the hand-over frame
     /// (their created and first moments) does not wait for the compiler at a game start.
     /// </summary>
     private static void PrepareCode(List<GameObject> roots)
     {
+        // Once a type's code is made ready it stays so: a level loaded again walks only new types.
         var types = new HashSet<Type>();
         var stack = new Stack<GameObject>(roots);
         while (stack.Count > 0)
@@ -268,10 +272,9 @@ public sealed class SceneManager : WorldSystem
         }
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
             | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        var done = new HashSet<Type>();
         foreach (var type in types)
         {
-            for (var t = type; t != null && t != typeof(object) && done.Add(t); t = t.BaseType)
+            for (var t = type; t != null && t != typeof(object) && CodePrepared.TryAdd(t, 0); t = t.BaseType)
             {
                 if (t.ContainsGenericParameters) continue;
                 foreach (var m in t.GetMethods(all))
