@@ -23,6 +23,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SurfaceProgram?[] shadowed = new SurfaceProgram?[3];
     private readonly SurfaceProgram?[] shadowedBare = new SurfaceProgram?[3];
     private readonly bool[] shadowedTried = new bool[3];
+    // Bare builds that take a few point lights, made when first needed: by shadow quality (Off for the
+    // plain build) and by how many lights they take (1, 2, 4 or 8); a slot tried that did not build stays empty.
+    private readonly SurfaceProgram?[,] litBare = new SurfaceProgram?[3, 4];
+    private readonly bool[,] litBareTried = new bool[3, 4];
+    private int family;
+    private RenderingSystem? frameRendering;
+    private int frameNumber;
     private readonly Shader depthShader;
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
@@ -36,10 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] pointRange = new float[ShaderSources.MaxPointLights];
 
     // The point lights of the frame (game frame) that reach into the view, and the set handed to the
-    // shader for the draw in hand (bit i: frameLights[i]); -1 when the shader's set is unknown.
+    // shader for the draw in hand (bit i: frameLights[i]).
     private readonly (Vector3 Pos, float Range, Vector3 Colour)[] frameLights = new (Vector3, float, Vector3)[ShaderSources.MaxPointLights];
     private int frameLightCount;
-    private int lightsSet = -1;
     private readonly Func<GameMaterial, bool> isOpaque;
     private readonly DesktopOptions options;
     private ShadowMap? shadowMap;
@@ -109,6 +115,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shadowedBare[i]?.Dispose();
             shadowedBare[i] = null;
             shadowedTried[i] = false;
+            if (i == 0) continue;
+            for (int k = 0; k < litBare.GetLength(1); k++)
+            {
+                litBare[i, k]?.Dispose();
+                litBare[i, k] = null;
+                litBareTried[i, k] = false;
+            }
         }
         loggedQuality = null;
     }
@@ -156,6 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowDrawCalls = 0;
         prog = plain;
         bare = plainBare;
+        family = 0;
         LastShadows = ShadowQuality.Off;
         if (!IsValid) return;
         // Built even while no flashlight shines (the menu), so that a level does not wait for it.
@@ -169,6 +183,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (q == ShadowQuality.Off || (spot == null && !(Moon(q) && dir != null))) return;
         prog = shadowed[(int)q]!;
         bare = shadowedBare[(int)q];
+        family = (int)q;
         LastShadows = q;
         if (spot != null)
         {
@@ -321,11 +336,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
+        viewWidth = width;
+        viewHeight = height;
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam3);
-        SetFrameUniforms(rendering, prog);
-        if (bare != null) SetFrameUniforms(rendering, bare);
+        frameRendering = rendering;
+        frameNumber++;
         PickFrameLights();
+        FrameUniforms(prog);
+        if (bare != null) FrameUniforms(bare);
 
         // Opaque first: merged level geometry nearest first (what it hides is then never shaded), then everything else.
         nearChunks.Clear();
@@ -336,20 +355,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (SphereVisible(c.Centre, c.Radius)) nearChunks.Add((g, c, MathF.Max(0f, Vector3.Distance(c.Centre, camPos) - c.Radius)));
         }
         nearChunks.Sort(static (a, b) => a.Near.CompareTo(b.Near));
-        GameMaterial? uniformsOf = null;
-        SurfaceProgram? uniformsIn = null;
-        foreach (var (g, c, _) in nearChunks)
-        {
-            UseProgramFor(c.Min, c.Max, g.Material);
-            if (!ReferenceEquals(uniformsOf, g.Material) || uniformsIn != active)
-            {
-                SetMaterialUniforms(g.Material, out _);
-                uniformsOf = g.Material;
-                uniformsIn = active;
-            }
-            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
-            DrawCalls++;
-        }
+        uniformsOf = null;
+        uniformsIn = null;
+        foreach (var (g, c, _) in nearChunks) DrawChunk(g.Material, c);
         stageDone?.Invoke("opaque");
         transparent.Clear();
         foreach (var r in rendering.Renderers)
@@ -390,6 +398,118 @@ internal sealed unsafe class SceneRenderer : IDisposable
         stageDone?.Invoke("see-through");
 
         Raylib.EndMode3D();
+    }
+
+    // The material whose values were last handed to a build, and that build.
+    private GameMaterial? uniformsOf;
+    private SurfaceProgram? uniformsIn;
+    private int viewWidth, viewHeight;
+
+    /// <summary>
+    /// Draws one opaque merged mesh. A mesh a point light reaches takes the full build, but a light
+    /// reaches only so far: when what it can reach covers a small part of the mesh on screen, the full
+    /// build draws that part alone (held to its rectangle) and the bare one the rest around it, so
+    /// that most of a large merged stretch of ground is shaded by the cheaper build. Every pixel is
+    /// drawn by exactly one of them, and the bare build gives what the full one would there.
+    /// </summary>
+    private void DrawChunk(GameMaterial mat, StaticBatcher.Chunk c)
+    {
+        int lights = UseProgramFor(c.Min, c.Max, mat);
+        if (lights == 0 || bare == null || !IsBare(mat) || !LitPart(c, lights, out var whole, out var lit))
+        {
+            MaterialUniforms(mat);
+            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            DrawCalls++;
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        MaterialUniforms(mat);
+        DrawClipped(c.Mesh, lit);
+        Use(bare);
+        MaterialUniforms(mat);
+        // Around the lit rectangle: the bands below and above it, then those on its left and right.
+        DrawClipped(c.Mesh, new ScreenRect(whole.X0, whole.Y0, whole.X1, lit.Y0));
+        DrawClipped(c.Mesh, new ScreenRect(whole.X0, lit.Y1, whole.X1, whole.Y1));
+        DrawClipped(c.Mesh, new ScreenRect(whole.X0, lit.Y0, lit.X0, lit.Y1));
+        DrawClipped(c.Mesh, new ScreenRect(lit.X1, lit.Y0, whole.X1, lit.Y1));
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawClipped(Raylib_cs.Mesh mesh, ScreenRect r)
+    {
+        if (r.X1 <= r.X0 || r.Y1 <= r.Y0) return;
+        Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    /// <summary>Hands the material's values to the build in use, unless they are there already.</summary>
+    private void MaterialUniforms(GameMaterial mat)
+    {
+        if (ReferenceEquals(uniformsOf, mat) && uniformsIn == active) return;
+        SetMaterialUniforms(mat, out _);
+        uniformsOf = mat;
+        uniformsIn = active;
+    }
+
+    /// <summary>A rectangle of the picture in pixels, from the lower left corner, ends excluded.</summary>
+    private readonly record struct ScreenRect(int X0, int Y0, int X1, int Y1)
+    {
+        public long Area => (long)Math.Max(0, X1 - X0) * Math.Max(0, Y1 - Y0);
+    }
+
+    /// <summary>Less of a mesh than this share of its rectangle must be lit for it to be drawn in parts.</summary>
+    private const float SplitShare = 0.6f;
+
+    /// <summary>
+    /// The rectangles of the picture that hold the merged mesh and the part of it the lights of the
+    /// mask can reach (false when the split would not pay: the lit part is most of the mesh, or either
+    /// reaches behind the eye, where no rectangle holds it).
+    /// </summary>
+    private bool LitPart(StaticBatcher.Chunk c, int lights, out ScreenRect whole, out ScreenRect lit)
+    {
+        lit = default;
+        if (!Project(c.Min, c.Max, out whole)) return false;
+        bool any = false;
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            if ((lights & (1 << i)) == 0) continue;
+            var (p, range, _) = frameLights[i];
+            var reach = new Vector3(range + LightMargin(range));
+            if (!Project(Vector3.Max(c.Min, p - reach), Vector3.Min(c.Max, p + reach), out var r)) return false;
+            lit = any ? new ScreenRect(Math.Min(lit.X0, r.X0), Math.Min(lit.Y0, r.Y0), Math.Max(lit.X1, r.X1), Math.Max(lit.Y1, r.Y1)) : r;
+            any = true;
+        }
+        if (!any) return false;
+        lit = new ScreenRect(Math.Max(lit.X0, whole.X0), Math.Max(lit.Y0, whole.Y0), Math.Min(lit.X1, whole.X1), Math.Min(lit.Y1, whole.Y1));
+        return lit.Area < whole.Area * SplitShare;
+    }
+
+    /// <summary>
+    /// The rectangle of the picture (with a pixel to spare on each side, held to the picture) that
+    /// holds a world box seen from the camera; false when the box reaches to or behind the near plane.
+    /// </summary>
+    private bool Project(Vector3 lo, Vector3 hi, out ScreenRect rect)
+    {
+        rect = default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var v = Vector3.Transform(corner - camPos, camInvRot);
+            if (v.Z <= near) return false;
+            float x = v.X / (v.Z * tanX), y = v.Y / (v.Z * tanY);
+            x0 = MathF.Min(x0, x);
+            x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y);
+            y1 = MathF.Max(y1, y);
+        }
+        rect = new ScreenRect(
+            Math.Clamp((int)MathF.Floor((x0 * 0.5f + 0.5f) * viewWidth) - 1, 0, viewWidth),
+            Math.Clamp((int)MathF.Floor((y0 * 0.5f + 0.5f) * viewHeight) - 1, 0, viewHeight),
+            Math.Clamp((int)MathF.Ceiling((x1 * 0.5f + 0.5f) * viewWidth) + 1, 0, viewWidth),
+            Math.Clamp((int)MathF.Ceiling((y1 * 0.5f + 0.5f) * viewHeight) + 1, 0, viewHeight));
+        return true;
     }
 
     /// <param name="lo">The low corner of the renderer's world box.</param>
@@ -576,7 +696,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!SphereVisible(p, l.Range + LightMargin(l.Range))) continue;
             frameLights[frameLightCount++] = (p, l.Range, Rgb(l.Colour) * l.Intensity);
         }
-        lightsSet = -1;
     }
 
     /// <summary>Slack on a light's reach, so that rounding in the shader never lights a surface the test left out.</summary>
@@ -602,17 +721,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// else the full one, handed the point lights that reach it (a light adds nothing beyond its
     /// range, so the picture is the same either way).
     /// </summary>
-    private void UseProgramFor(Vector3 lo, Vector3 hi, GameMaterial? m)
+    /// <returns>The point lights that reach the box (bit i: the i-th of the frame).</returns>
+    private int UseProgramFor(Vector3 lo, Vector3 hi, GameMaterial? m)
     {
-        if (!IsValid) return;
+        if (!IsValid) return 0;
         int lights = LightsReaching(lo, hi);
-        var p = lights == 0 && bare != null && (m == null || IsBare(m)) ? bare : prog;
-        if (p != active)
+        var p = bare == null || (m != null && !IsBare(m)) ? prog : lights == 0 ? bare : LitBare(BitOperations.PopCount((uint)lights)) ?? prog;
+        Use(p);
+        if (p != bare) SetPointLights(p, lights);
+        return lights;
+    }
+
+    private void Use(SurfaceProgram p)
+    {
+        FrameUniforms(p);
+        if (p == active) return;
+        active = p;
+        material.Shader = p.Shader;
+    }
+
+    /// <summary>Hands a build the frame's own values the first time it draws in the frame.</summary>
+    private void FrameUniforms(SurfaceProgram p)
+    {
+        if (p.Frame == frameNumber || frameRendering == null) return;
+        p.Frame = frameNumber;
+        p.LightsSet = -1;
+        SetFrameUniforms(frameRendering, p);
+    }
+
+    /// <summary>The frame's bare build that takes at least <paramref name="count"/> point lights (null when it does not build).</summary>
+    private SurfaceProgram? LitBare(int count)
+    {
+        int slot = count <= 1 ? 0 : count <= 2 ? 1 : count <= 4 ? 2 : 3;
+        if (!litBareTried[family, slot])
         {
-            active = p;
-            material.Shader = p.Shader;
+            litBareTried[family, slot] = true;
+            int kernel = prog.ShadowKernel;
+            var p = new SurfaceProgram(kernel, prog.MoonShadow, Filter(ShaderSources.Surface(kernel, prog.MoonShadow, bare: true, bareLights: 1 << slot)));
+            if (p.IsValid) litBare[family, slot] = p;
+            else p.Dispose();
         }
-        if (p == prog) SetPointLights(lights);
+        return litBare[family, slot];
     }
 
     /// <summary>True when the material shows none of what the bare build leaves out.</summary>
@@ -623,11 +772,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal static bool ShowsSymbol(GameMaterial m)
         => m.GetTexture("_SymbolTex") != null && (!m.Ints.ContainsKey("_UseSymbol") || m.GetInt("_UseSymbol") != 0);
 
-    /// <summary>Hands the full build the point lights of the mask, in the frame's order; uploaded only when the set changes.</summary>
-    private void SetPointLights(int mask)
+    /// <summary>Hands a build the point lights of the mask, in the frame's order; uploaded only when the set changes.</summary>
+    private void SetPointLights(SurfaceProgram target, int mask)
     {
-        if (mask == lightsSet) return;
-        lightsSet = mask;
+        if (mask == target.LightsSet) return;
+        target.LightsSet = mask;
         int n = 0;
         for (int i = 0; i < frameLightCount; i++)
         {
@@ -638,12 +787,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointRange[n] = range;
             n++;
         }
-        prog.SetInt(prog.PointCount, n);
+        target.SetInt(target.PointCount, n);
         if (n > 0)
         {
-            Raylib.SetShaderValueV(prog.Shader, prog.PointPos, pointPos, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(prog.Shader, prog.PointColour, pointColour, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(prog.Shader, prog.PointRange, pointRange, ShaderUniformDataType.Float, n);
+            Raylib.SetShaderValueV(target.Shader, target.PointPos, pointPos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(target.Shader, target.PointColour, pointColour, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(target.Shader, target.PointRange, pointRange, ShaderUniformDataType.Float, n);
         }
     }
 
@@ -678,6 +827,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         plainBare?.Dispose();
         foreach (var p in shadowed) p?.Dispose();
         foreach (var p in shadowedBare) p?.Dispose();
+        foreach (var p in litBare) p?.Dispose();
         if (Raylib.IsShaderValid(depthShader)) Raylib.UnloadShader(depthShader);
         // The default materials' maps are freed by the library with the window; the shaders are ours.
     }
