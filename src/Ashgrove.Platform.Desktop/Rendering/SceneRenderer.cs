@@ -462,14 +462,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float SplitShare = 0.6f;
 
     /// <summary>
-    /// The rectangles of the picture that hold the merged mesh and the part of it the lights of the
-    /// mask can reach (false when the split would not pay: the lit part is most of the mesh, or either
-    /// reaches behind the eye, where no rectangle holds it).
+    /// The rectangles of the picture that hold the merged mesh (the whole picture when it reaches
+    /// behind the eye, as the ground under the player does) and the part of it the lights of the mask
+    /// can reach (false when the split would not pay: the lit part is most of the mesh, or it reaches
+    /// behind the eye, where no rectangle holds it).
     /// </summary>
     private bool LitPart(StaticBatcher.Chunk c, int lights, out ScreenRect whole, out ScreenRect lit)
     {
         lit = default;
-        if (!Project(c.Min, c.Max, out whole)) return false;
+        if (!Project(c.Min, c.Max, out whole)) whole = new ScreenRect(0, 0, viewWidth, viewHeight);
         bool any = false;
         for (int i = 0; i < frameLightCount; i++)
         {
