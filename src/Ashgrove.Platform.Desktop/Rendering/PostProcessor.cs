@@ -78,11 +78,15 @@ internal sealed unsafe class PostProcessor : IDisposable
         }
     }
 
-    /// <summary>The build holding just the parts asked for (the full one when it does not build).</summary>
+    /// <summary>
+    /// The build holding just the parts asked for (the full one when it does not build). The build
+    /// with the scare's fringe added is made with it, so that a scare does not wait for one.
+    /// </summary>
     private FinalBuild Final(int parts)
     {
-        var b = finals[parts];
-        b ??= finals[parts] = new FinalBuild(parts);
+        var b = finals[parts] ??= new FinalBuild(parts);
+        int scared = parts | ShaderSources.FinalFringe;
+        finals[scared] ??= new FinalBuild(scared);
         return b.IsValid ? b : full;
     }
 
