@@ -66,6 +66,8 @@ public static class Program
         }
         folders.RotateLog();
         using var logger = new Logger(folders.LogFile, options.LogStdout);
+        // In a window, the code compiled at run time by the last start is compiled ahead of the frames that need it.
+        if (!options.Headless) CodeProfile.Start(folders.CacheDir, logger.Line);
 
         GameSession? session;
         try
