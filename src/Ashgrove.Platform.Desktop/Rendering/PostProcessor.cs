@@ -136,6 +136,19 @@ internal sealed unsafe class PostProcessor : IDisposable
         Raylib.EndShaderMode();
     }
 
+    /// <summary>
+    /// Draws the final pass once over a picture of no size, onto the current target (the screen),
+    /// so that the graphics driver has its code for it made before a level's first frame needs it
+    /// (see <see cref="SceneRenderer.WarmUp"/>). Covers no pixel.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (gammaLoc < 0 || a.Id == 0) return;
+        Raylib.BeginShaderMode(gamma);
+        Raylib.DrawTextureRec(a.Texture, new Rectangle(0, 0, 0, 0), Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+    }
+
     private void SetGamma(int loc, float v)
     {
         if (loc >= 0) Raylib.SetShaderValue(gamma, loc, v, ShaderUniformDataType.Float);

@@ -681,10 +681,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// level, all of it falls in the frame the level comes into place. So each step draws a speck (a
     /// triangle squeezed to a point, which covers no pixel): the first into each shadow map, the
     /// second with each build of the surface shader the level's frames use, with the maps and kinds of
-    /// picture they bind, into <paramref name="beginTarget"/>'s picture (the screen passes'
-    /// off-screen one, which every frame that shows it clears first). Nothing drawn is ever seen.
+    /// picture they bind, into the screen passes' off-screen picture of <paramref name="width"/> by
+    /// <paramref name="height"/> (which every frame that shows it clears first), or the screen
+    /// without <paramref name="post"/>; then the final screen pass. Nothing drawn is ever seen.
     /// </summary>
-    public void WarmUp(RenderingSystem rendering, Action? beginTarget, Action? endTarget)
+    public void WarmUp(RenderingSystem rendering, PostProcessor? post, int width, int height)
     {
         int step = warmSteps++;
         if (!IsValid) { warmSteps = 2; return; }
@@ -709,13 +710,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 return;
             }
-            beginTarget?.Invoke();
+            post?.BeginScene(width, height);
             Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
             WarmDraws(speck, tex, plain, plainBare, null, null);
             if (q != ShadowQuality.Off)
                 WarmDraws(speck, tex, shadowed[(int)q], shadowedBare[(int)q], shadowMap, Moon(q) ? moonMap : null);
             Raylib.EndMode3D();
-            endTarget?.Invoke();
+            if (post != null)
+            {
+                Raylib.EndTextureMode();
+                post.WarmUp();
+            }
         }
         finally
         {
