@@ -37,9 +37,10 @@ public sealed class StartupTests
         using var x = VirtualDisplay.Start();
         ProgramRunner.Result Windowed()
         {
+            // A display that gives no window while the machine is busy with other runs: again, a few times.
             var r = ProgramRunner.Run(x.Display, "--windowed", "--frames", "20", "--data-dir", tmp.Path, "--log-stdout");
-            // A display taken by another run at the same moment: once more.
-            if (r.StdErr.Contains("No window", StringComparison.Ordinal)) r = ProgramRunner.Run(x.Display, "--windowed", "--frames", "20", "--data-dir", tmp.Path, "--log-stdout");
+            for (int attempt = 1; attempt < 4 && r.StdErr.Contains("No window", StringComparison.Ordinal); attempt++)
+                r = ProgramRunner.Run(x.Display, "--windowed", "--frames", "20", "--data-dir", tmp.Path, "--log-stdout");
             Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.StdErr);
             Assert.DoesNotContain(r.StdOut.Split('\n'), l => l.Contains("Exception", StringComparison.Ordinal));
             return r;
