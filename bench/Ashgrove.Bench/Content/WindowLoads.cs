@@ -197,11 +197,11 @@ public static class WindowLoads
             Console.Error.WriteLine(problem);
             return 1;
         }
-        // As the program does in a window: the code compiled at run time is recorded in the cache folder.
-        if (cache != null) CodeProfile.Start(cache);
         GameContent.Install();
         var world = new World(new Ashgrove.Platform.Logging.Logger((string?)null, toConsole: false), 12345);
         var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Width = 1280, Height = 720, Title = "Ashgrove window load bench" });
+        // As the program does once its window is open: the code compiled at run time is recorded in the cache folder.
+        if (cache != null) CodeProfile.Start(cache);
         using var host = new GameHost(world, backend);
         var content = GameContent.CreateContext(null);
         content.Assets.MakesSmallerLevels = true;
