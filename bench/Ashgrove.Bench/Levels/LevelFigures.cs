@@ -26,7 +26,8 @@ namespace Ashgrove.Bench.Levels;
 /// virtual X server: xvfb-run -a -s "-screen 0 1280x720x24"). The load-time columns are filled by
 /// <see cref="LoadTimes"/> when the load bench provides it: headless loads, or with --draw the loads
 /// in the window (Content/WindowLoads.cs: request to the level fully uploaded, a fresh process each).
-/// --types lists the allocation samples by type, --spin-pace waits out paced frames by spinning
+/// --types lists the allocation samples by type and the frames that allocated, moment by moment
+/// (<see cref="AllocationMoments"/>; the frame times are then the probe's too), --spin-pace waits out paced frames by spinning
 /// rather than sleeping, --phases prints where the time of a chasing frame goes (and of the frame with 20 enemies), back to back and
 /// paced (<see cref="FramePhases"/>). Under the paced goal a line gives the machine's own paced
 /// factor (<see cref="MachinePace"/>), measured after every level's frames so that it changes none
@@ -119,6 +120,20 @@ public static class LevelFigures
         foreach (var (name, bytes) in list.Take(25)) Console.WriteLine("    " + bytes.ToString(CultureInfo.InvariantCulture).PadLeft(10) + "  " + name);
     }
 
+    /// <summary>Back-to-back frames; with --types also which of them allocated, and where (the probe costs some time then).</summary>
+    private static Figures Counted(LevelRun run, int frames, string what)
+    {
+        if (types == null) return run.Measure(frames, paced: false);
+        var moments = new AllocationMoments();
+        run.World.Probe = moments;
+        var figures = run.Measure(frames, paced: false, moments.EndFrame, moments.Begin);
+        run.World.Probe = null;
+        figures = figures with { BytesPerFrame = figures.BytesPerFrame - moments.OwnBytes / (double)frames };
+        PrintTypes(what);
+        moments.Print(what);
+        return figures;
+    }
+
     private static Row? MeasureLevel(string level, int frames)
     {
         var row = new Row { Level = level };
@@ -128,12 +143,11 @@ public static class LevelFigures
             row.Enemies = run.Enemies.Count;
             run.WarmUp(3);
             types?.Begin();
-            row.Standing = run.Measure(frames, paced: false);
-            PrintTypes(level + " standing");
+            row.Standing = Counted(run, frames, level + " standing");
             run.BeginChase();
             // The first chase of the run is warm-up too (the first touches, paths and clips of it).
             run.WarmUp(1);
-            row.Chasing = run.Measure(frames, paced: false);
+            row.Chasing = Counted(run, frames, level + " chasing");
             row.Chasers = run.Chasing();
             row.Paced = run.Measure(Math.Min(frames, 600), paced: true);
             if (phases) FramePhases.Print(run, run.World, Math.Min(frames, 600));
@@ -143,8 +157,7 @@ public static class LevelFigures
             // warmed up (each state, clip and sequence used once) before their frames are counted.
             run.WarmUp(1);
             types?.Begin();
-            row.Crowd = run.Measure(frames, paced: false);
-            PrintTypes(level + " 20 chasing");
+            row.Crowd = Counted(run, frames, level + " 20 chasing");
             row.CrowdChasers = run.Chasing();
             if (phases && run.Enemies.Count > 0) FramePhases.Print(run, run.World, Math.Min(frames, 600), "a frame with " + run.Enemies.Count.ToString(CultureInfo.InvariantCulture) + " enemies chasing");
         }
@@ -298,10 +311,11 @@ internal sealed class LevelRun : IDisposable
     }
 
     /// <summary>Times <paramref name="frames"/> frames and counts what they allocate; paced frames wait out the rest of each 8.33 ms. <paramref name="afterFrame"/> gets each frame's time.</summary>
-    public LevelFigures.Figures Measure(int frames, bool paced, Action<double>? afterFrame = null)
+    public LevelFigures.Figures Measure(int frames, bool paced, Action<double>? afterFrame = null, Action? begin = null)
     {
         var times = new double[frames];
         int gen0 = GC.CollectionCount(0);
+        begin?.Invoke();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long next = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
