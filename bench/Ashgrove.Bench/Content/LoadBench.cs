@@ -14,7 +14,8 @@ namespace Ashgrove.Bench.Content;
 ///
 ///     dotnet run --project bench/Ashgrove.Bench -c Release -- loads [--rounds N] [--level NAME] [--parts]
 ///
-/// (--parts prints each load's parts: reading and making assets, baking ahead, the hand-over.)
+/// (--parts prints each load's parts: reading and making assets, baking ahead, the hand-over, and
+/// the collections that fell in the load with the time the collector held the program.)
 /// Three kinds of load per level: cold (a fresh asset library and an empty cache folder: the first
 /// start after installing or after the content changed), cold with the cache (a fresh asset library
 /// over the cache folder the first one filled: every later game start) and warm (the same level
@@ -125,6 +126,8 @@ public static class LoadBench
 
     private static Figure Load(HeadlessHost host, string level)
     {
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var paused = GC.GetTotalPauseDuration();
         var total = Stopwatch.StartNew();
         var op = host.World.Scenes.LoadSceneAsync(level);
         double longest = 0;
@@ -139,7 +142,8 @@ public static class LoadBench
         }
         if (op.Failed) throw new InvalidOperationException("the load of '" + level + "' failed: " + op.Error);
         if (ShowParts)
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0}: plan {1:F0} ms, navigation ahead {2:F0} ms, hand-over {3:F0} ms (navigation {4:F0} ms{5}), {6} frames", level, op.PlanMilliseconds, op.NavigationMilliseconds, op.HandOverMilliseconds, op.HandOverNavigationMilliseconds, op.BakedAtHandOver ? ", baked" : "", frames));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0}: plan {1:F0} ms, navigation ahead {2:F0} ms, hand-over {3:F0} ms (navigation {4:F0} ms{5}), {6} frames; collections {7}/{8}/{9} (gen 0/1/2), paused {10:F0} ms", level, op.PlanMilliseconds, op.NavigationMilliseconds, op.HandOverMilliseconds, op.HandOverNavigationMilliseconds, op.BakedAtHandOver ? ", baked" : "", frames,
+                GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds));
         return new Figure(total.Elapsed.TotalMilliseconds, longest, frames);
     }
 

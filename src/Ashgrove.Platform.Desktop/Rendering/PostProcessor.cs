@@ -176,6 +176,26 @@ internal sealed unsafe class PostProcessor : IDisposable
         Raylib.EndShaderMode();
     }
 
+    /// <summary>
+    /// Draws the final pass once over a picture of no size, onto the current target (the screen),
+    /// with the builds the level's frames will use at its settings (and the one a scare adds), so that
+    /// the graphics driver has its code for them made before a level's first frame needs it (see
+    /// <see cref="SceneRenderer.WarmUp"/>). Covers no pixel.
+    /// </summary>
+    public void WarmUp(RenderingSystem r)
+    {
+        if (!full.IsValid || a.Id == 0) return;
+        var s = r.Settings;
+        bool film = r.FilmPassesOn;
+        int parts = PartsFor(1f / s.Brightness, 0f, film ? s.Vignette : 0f, film ? s.FilmGrain : 0f);
+        foreach (var b in new[] { Final(parts), Final(parts | ShaderSources.FinalFringe) })
+        {
+            Raylib.BeginShaderMode(b.Shader);
+            Raylib.DrawTextureRec(a.Texture, new Rectangle(0, 0, 0, 0), Vector2.Zero, Color.White);
+            Raylib.EndShaderMode();
+        }
+    }
+
     private static void DrawPicture(Texture2D tex)
         => Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Color.White);
 

@@ -752,17 +752,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The frame's bare build that takes at least <paramref name="count"/> point lights (null when it does not build).</summary>
     private SurfaceProgram? LitBare(int count)
+        => LitBare(family, prog, count <= 1 ? 0 : count <= 2 ? 1 : count <= 4 ? 2 : 3);
+
+    /// <summary>The bare build beside <paramref name="full"/> (of the family, see <see cref="litBare"/>) that takes 2^slot point lights.</summary>
+    private SurfaceProgram? LitBare(int fam, SurfaceProgram full, int slot)
     {
-        int slot = count <= 1 ? 0 : count <= 2 ? 1 : count <= 4 ? 2 : 3;
-        if (!litBareTried[family, slot])
+        if (!litBareTried[fam, slot])
         {
-            litBareTried[family, slot] = true;
-            int kernel = prog.ShadowKernel;
-            var p = new SurfaceProgram(kernel, prog.MoonShadow, Filter(ShaderSources.Surface(kernel, prog.MoonShadow, bare: true, bareLights: 1 << slot)));
-            if (p.IsValid) litBare[family, slot] = p;
+            litBareTried[fam, slot] = true;
+            int kernel = full.ShadowKernel;
+            var p = new SurfaceProgram(kernel, full.MoonShadow, Filter(ShaderSources.Surface(kernel, full.MoonShadow, bare: true, bareLights: 1 << slot)));
+            if (p.IsValid) litBare[fam, slot] = p;
             else p.Dispose();
         }
-        return litBare[family, slot];
+        return litBare[fam, slot];
     }
 
     /// <summary>True when the material shows none of what the bare build leaves out.</summary>
@@ -817,6 +820,128 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var (r, g, b, a) = c.ToBytes();
         return new Color(r, g, b, a);
+    }
+
+    private int warmSteps;
+
+    /// <summary>True once <see cref="WarmUp"/> has drawn with every build and into every shadow map the level's frames use.</summary>
+    public bool WarmedUp => warmSteps >= 3;
+
+    /// <summary>
+    /// One step of drawing the level's first frame ahead in the graphics driver, called once a frame
+    /// while a level loads behind the loading screen. A software driver makes its machine code for a
+    /// shader and state, and makes a frame buffer ready, on the first draw that uses them; left to the
+    /// level, all of it falls in the frame the level comes into place. So each step draws a speck (a
+    /// triangle squeezed to a point, which covers no pixel): the first into each shadow map, the
+    /// second with each build of the surface shader the level's frames use, with the maps and kinds of
+    /// picture they bind, into the screen passes' off-screen picture of <paramref name="width"/> by
+    /// <paramref name="height"/> (which every frame that shows it clears first), or the screen
+    /// without <paramref name="post"/>; then the final screen pass. Nothing drawn is ever seen.
+    /// </summary>
+    public void WarmUp(RenderingSystem rendering, PostProcessor? post, int width, int height)
+    {
+        int step = warmSteps++;
+        if (!IsValid) { warmSteps = 3; return; }
+        var q = UsableQuality(rendering);
+        var speck = MakeSpeck();
+        var tex = step == 1 ? MakeSpeckTexture() : default;
+        double nearCull = Rlgl.GetCullDistanceNear(), farCull = Rlgl.GetCullDistanceFar();
+        try
+        {
+            var point = new Matrix4x4();
+            if (step == 0)
+            {
+                if (q == ShadowQuality.Off) return;
+                shadowMap!.Begin(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, 10f);
+                Raylib.DrawMesh(speck, depthMaterial, point);
+                ShadowMap.End();
+                if (Moon(q) && moonMap != null)
+                {
+                    moonMap.BeginParallel(Vector3.Zero, -Vector3.UnitY, MoonHalfSize, MoonDepth);
+                    Raylib.DrawMesh(speck, depthMaterial, point);
+                    ShadowMap.End();
+                }
+                return;
+            }
+            post?.BeginScene(width, height);
+            Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
+            if (step == 2)
+            {
+                // A step of its own for the bare builds that take point lights, which are made here.
+                int fam = q != ShadowQuality.Off ? (int)q : 0;
+                var baseProg = q != ShadowQuality.Off ? shadowed[(int)q]! : plain;
+                for (int slot = 0; slot < litBare.GetLength(1); slot += 2)
+                    WarmDraws(speck, tex, LitBare(fam, baseProg, slot), LitBare(fam, baseProg, slot + 1), q != ShadowQuality.Off ? shadowMap : null, fam != 0 && Moon(q) ? moonMap : null);
+                Raylib.EndMode3D();
+                if (post != null) Raylib.EndTextureMode();
+                return;
+            }
+            WarmDraws(speck, tex, plain, plainBare, null, null);
+            if (q != ShadowQuality.Off)
+                WarmDraws(speck, tex, shadowed[(int)q], shadowedBare[(int)q], shadowMap, Moon(q) ? moonMap : null);
+            Raylib.EndMode3D();
+            if (post != null)
+            {
+                Raylib.EndTextureMode();
+                post.WarmUp(rendering);
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetClipPlanes(nearCull, farCull);
+            Raylib.UnloadMesh(speck);
+            if (tex.Id != 0) Raylib.UnloadTexture(tex);
+            material.Shader = plain.Shader;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = WhiteTexture;
+            material.Maps[(int)MaterialMapIndex.Roughness].Texture = WhiteTexture;
+            material.Maps[(int)MaterialMapIndex.Occlusion].Texture = WhiteTexture;
+        }
+    }
+
+    /// <summary>The speck with the full and the bare build, each over a picture with smaller copies and over the plain white one.</summary>
+    private void WarmDraws(Raylib_cs.Mesh speck, Texture2D tex, SurfaceProgram? full, SurfaceProgram? bareBuild, ShadowMap? spotMap, ShadowMap? moon)
+    {
+        material.Maps[(int)MaterialMapIndex.Roughness].Texture = spotMap?.Texture ?? WhiteTexture;
+        material.Maps[(int)MaterialMapIndex.Occlusion].Texture = moon?.Texture ?? WhiteTexture;
+        foreach (var p in new[] { full, bareBuild })
+        {
+            if (p == null) continue;
+            material.Shader = p.Shader;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            Raylib.DrawMesh(speck, material, new Matrix4x4());
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = WhiteTexture;
+            Raylib.DrawMesh(speck, material, new Matrix4x4());
+        }
+    }
+
+    private static readonly int[] SpeckCorners = [0, 1, 2];
+
+    private static Raylib_cs.Mesh MakeSpeck()
+    {
+        var b = new MeshBuilder(3, 3);
+        b.Append(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ }, new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY }, SpeckCorners, Matrix4x4.Identity);
+        return b.Upload();
+    }
+
+    /// <summary>
+    /// A small white picture with its smaller copies, repeated and filtered as a level's pictures are;
+    /// its copies go up with it, as a level's do (the driver's own way of making them is slow to start).
+    /// </summary>
+    private static Texture2D MakeSpeckTexture()
+    {
+        // 4x4, 2x2 and 1x1 texels of four bytes each.
+        var chain = new byte[(16 + 4 + 1) * 4];
+        Array.Fill(chain, (byte)255);
+        Texture2D t;
+        fixed (byte* p = chain)
+        {
+            var img = new Image { Data = p, Width = 4, Height = 4, Mipmaps = 3, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        return t;
     }
 
     public void Dispose()

@@ -95,9 +95,12 @@ public sealed class AssetLibrary
         }
         if (wanted.Count == 0) return;
         var options = new ParallelOptions { MaxDegreeOfParallelism = maxThreads > 0 ? maxThreads : Environment.ProcessorCount };
-        // Lines from the workers go to the log of the thread that asked.
+        // Lines from the workers go to the log of the thread that asked. Each worker takes the next
+        // asset in the order given, one at a time: handed out in blocks, a run of long ones (the
+        // music) would fall to one worker while the others stood idle.
         var logger = Log.Current;
-        Parallel.ForEach(wanted, options, a =>
+        var order = System.Collections.Concurrent.Partitioner.Create(wanted, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(order, options, a =>
         {
             var outer = Log.Current;
             Log.Current = logger;

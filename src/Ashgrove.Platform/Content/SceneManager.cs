@@ -76,16 +76,17 @@ public sealed class SceneManager : WorldSystem
             return op;
         }
         var external = KeptRootNames();
+        var navCache = World.Navigation.Cache;
+        bool shapesFirst = !navCache.HasKept(op.SceneName);
         op.RequestedFrame = World.Time.FrameCount;
         // The background part reads files, makes the assets they name and bakes the walkable mesh
         // ahead; it never touches the world.
         var logger = World.Logger;
-        var navCache = World.Navigation.Cache;
         op.Preparation = Task.Run(() =>
         {
             var outer = Log.Current;
             Log.Current = logger;
-            try { return Prepare(ctx, external, op, file, navCache); }
+            try { return Prepare(ctx, external, op, file, navCache, shapesFirst); }
             finally { Log.Current = outer; }
         });
         pending.Add(op);
@@ -106,7 +107,7 @@ public sealed class SceneManager : WorldSystem
         ScenePlan plan;
         try
         {
-            plan = Prepare(ctx, KeptRootNames(), op, file, World.Navigation.Cache);
+            plan = Prepare(ctx, KeptRootNames(), op, file, World.Navigation.Cache, !World.Navigation.Cache.HasKept(op.SceneName));
         }
         catch (Exception e)
         {
@@ -118,11 +119,16 @@ public sealed class SceneManager : WorldSystem
     }
 
     /// <summary>
-    /// What a load does before the hand-over, on the loader's thread: the heavy assets the scene
+    /// What a load does before the hand-over, on the loader's threads: the heavy assets the scene
     /// names are made side by side, the files are read and checked, and the walkable mesh is baked
-    /// from the scene's objects made as templates (the hand-over then finds it by its hash).
+    /// from the scene's objects made as templates (the hand-over then finds it by its hash). The
+    /// bake needs shapes, not pictures or sounds: a second reading that makes no asset but meshes
+    /// gives it its templates early, so it runs while the pictures and sounds are still being made
+    /// (unless <paramref name="shapesFirst"/> is false: a level whose mesh the cache has kept before,
+    /// in this run or an earlier one, finds it there quickly after the reading, and a second
+    /// reading would only slow the first).
     /// </summary>
-    private static ScenePlan Prepare(ContentContext ctx, List<string> external, SceneLoadOperation op, string file, Navigation.NavMeshCache navCache)
+    private static ScenePlan Prepare(ContentContext ctx, List<string> external, SceneLoadOperation op, string file, Navigation.NavMeshCache navCache, bool shapesFirst)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The assets are made side by side while the files are read: the reading takes each one as
@@ -146,7 +152,16 @@ public sealed class SceneManager : WorldSystem
                 Log.Current = outer;
             }
         });
-        ScenePlan plan;
+        // Lines from the meshes the shapes' reading makes first go to the world's log, once, as the
+        // assets made ahead do; its own complaints are the real reading's to make.
+        var shapes = op.SceneName == BootSceneName || !shapesFirst ? null : Task.Run(() =>
+        {
+            var outer = Log.Current;
+            Log.Current = logger;
+            try { return ShapesAhead(ctx, external, op.SceneName, file, navCache); }
+            finally { Log.Current = outer; }
+        });
+        ScenePlan? plan = null;
         try
         {
             plan = new ContentLoad(ctx, external).PlanScene(op.SceneName, file, op.ReportProgress);
@@ -154,29 +169,64 @@ public sealed class SceneManager : WorldSystem
         finally
         {
             assets.GetAwaiter().GetResult();
+            // A reading that failed leaves no loader work behind it.
+            if (plan == null) shapes?.Wait();
         }
         op.PlanMilliseconds = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        var ahead = shapes?.GetAwaiter().GetResult() ?? (false, null);
         if (plan.Parsed && op.SceneName != BootSceneName)
         {
-            clock.Restart();
-            var roots = Templates(plan);
-            if (roots != null)
+            if (ahead.Done) op.MeshAhead = ahead.Mesh;
+            else
             {
-                // The compiler and the bake share nothing: the behaviours' code is made ready on
-                // another worker while this one bakes.
-                var code = Task.Run(() => PrepareCode(roots));
-                try
-                {
-                    if (plan.Settings.GetBool("navigation", true)) op.MeshAhead = BakeAhead(plan.Name, roots, navCache);
-                }
-                finally
-                {
-                    code.GetAwaiter().GetResult();
-                }
+                // The shapes could not be had early: the templates of the full reading serve.
+                var roots = Templates(plan);
+                if (roots != null) op.MeshAhead = BakeWithCode(plan.Name, plan.Settings, roots, navCache);
             }
             op.NavigationMilliseconds = clock.Elapsed.TotalMilliseconds;
         }
         return plan;
+    }
+
+    /// <summary>
+    /// Reads the scene for its shapes alone (no asset but meshes made) and bakes the walkable mesh
+    /// from its templates. Not done when the reading or the templates fail: the full reading's
+    /// templates are then baked from. Never throws.
+    /// </summary>
+    private static (bool Done, (string Key, Navigation.NavMesh Mesh)? Mesh) ShapesAhead(ContentContext ctx, List<string> external, string sceneName, string file, Navigation.NavMeshCache navCache)
+    {
+        try
+        {
+            var plan = new ContentLoad(ctx, external) { ShapesOnly = true }.PlanScene(sceneName, file);
+            if (!plan.Parsed) return (false, null);
+            var roots = Templates(plan);
+            if (roots == null) return (false, null);
+            return (true, BakeWithCode(sceneName, plan.Settings, roots, navCache));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return (false, null);
+        }
+    }
+
+    /// <summary>Bakes from the templates (unless the level says <c>navigation: false</c>) while the behaviours' code is made ready.</summary>
+    private static (string Key, Navigation.NavMesh Mesh)? BakeWithCode(string sceneName, SceneSettings settings, List<GameObject> roots, Navigation.NavMeshCache navCache)
+    {
+        // The compiler and the bake share nothing: the behaviours' code is made ready on
+        // another worker while this one bakes.
+        var code = Task.Run(() => PrepareCode(roots));
+        try
+        {
+            if (settings.GetBool("navigation", true)) return BakeAhead(sceneName, roots, navCache);
+            // Settled too: a level without a walkable mesh is not read for its shapes again.
+            navCache.NoteKept(sceneName);
+            return null;
+        }
+        finally
+        {
+            code.GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>The scene's objects made as templates, outside any world, or null when they cannot be.</summary>
@@ -252,10 +302,15 @@ public sealed class SceneManager : WorldSystem
         {
             Log.Current = outer;
         }
-        if (geometry.SolidCount == 0) return null;
+        if (geometry.SolidCount == 0)
+        {
+            navCache.NoteKept(sceneName);
+            return null;
+        }
         // What the cache says (a damaged file, a bake that stopped) goes to the world's log.
         var key = NavigationKey(sceneName, geometry);
         var mesh = navCache.GetOrBake(key, geometry, new Navigation.NavBakeSettings());
+        navCache.NoteKept(sceneName);
         // The level's own obstacles carve the mesh here too: the hand-over, finding the same
         // cells taken, then has no search graph to rebuild.
         Log.Current = new Logging.Logger((string?)null, toConsole: false);
@@ -398,6 +453,7 @@ public sealed class SceneManager : WorldSystem
                 return;
             }
             World.Navigation.Bake(geometry, null, key);
+            World.Navigation.Cache.NoteKept(sceneName);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

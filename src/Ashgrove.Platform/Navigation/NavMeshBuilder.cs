@@ -1,11 +1,13 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ashgrove.Platform.Navigation;
 
 /// <summary>
-/// Bakes a <see cref="NavMesh"/> from level geometry. The steps, all single-threaded and in a
-/// fixed order so that the same input gives the same mesh:
+/// Bakes a <see cref="NavMesh"/> from level geometry. The steps below run side by side on several
+/// threads, each cell's result worked out by the same arithmetic in the same order whatever the
+/// number of threads, so that the same input gives the same mesh bit for bit:
 /// <list type="number">
 /// <item>Every solid is sampled along the vertical line through each cell centre; overlapping
 /// stretches merge into solid spans per column, each with the surface normal at its top.</item>
@@ -21,6 +23,9 @@ namespace Ashgrove.Platform.Navigation;
 /// <item>Area and not-walkable volumes mark what is left; small patches are dropped if asked;
 /// connected patches are numbered as regions.</item>
 /// </list>
+/// Sampling and merging run on bands of grid rows; joins, the cylinder test, the ledges' first
+/// step, the areas and the final arrays on runs of candidates. The ledge distance passes, where
+/// each cell takes from the ones before it, sweep on one thread.
 /// </summary>
 public static class NavMeshBuilder
 {
@@ -30,7 +35,8 @@ public static class NavMeshBuilder
     /// <summary>Bakes the geometry with the settings. Never throws on bad input: problems are logged and give an empty or partial mesh.</summary>
     public static NavMesh Bake(NavGeometry geometry, NavBakeSettings settings) => new(BakeData(geometry, settings));
 
-    internal static NavMeshData BakeData(NavGeometry geometry, NavBakeSettings settings)
+    /// <summary>Bakes on up to <paramref name="maxThreads"/> threads (0: one per processor); the mesh is the same for any number.</summary>
+    internal static NavMeshData BakeData(NavGeometry geometry, NavBakeSettings settings, int maxThreads = 0)
     {
         ArgumentNullException.ThrowIfNull(geometry);
         ArgumentNullException.ThrowIfNull(settings);
@@ -68,26 +74,35 @@ public static class NavMeshBuilder
             Log.Line("Navigation bake: a " + wd.ToString("G6", System.Globalization.CultureInfo.InvariantCulture) + " x " + dd.ToString("G6", System.Globalization.CultureInfo.InvariantCulture) + " grid is too large; set bake bounds or a larger cell size. The mesh is empty.");
             return NavMeshData.Empty(s, areas);
         }
-        int W = (int)wd, D = (int)dd, cols = W * D;
+        int W = (int)wd, D = (int)dd;
+        int threads = maxThreads > 0 ? maxThreads : Environment.ProcessorCount;
 
-        var raw = Rasterize(solids, ox, oz, cs, W, D);
-        var merged = Merge(raw, W, cols, s);
+        var all = geometry.Solids.ToArray();
+        var merged = SampleAndMerge(all, ox, oz, cs, W, D, s, threads);
         var cand = merged.Candidates;
         int n = cand.Count;
 
-        uint[] links = JoinCandidates(cand, W, D, s);
-        bool[] blocked = CylinderTest(solids, cand, ox, oz, cs, W, D, s);
-        bool[] eroded = ErodeLedges(cand, merged, links, ox, oz, cs, W, D, s);
+        uint[] links = JoinCandidates(cand, W, D, s, threads);
+        bool[] blocked = CylinderTest(all, cand, ox, oz, cs, W, D, s, threads);
+        bool[] eroded = ErodeLedges(cand, merged, links, ox, oz, cs, W, D, s, threads);
 
         // Areas and not-walkable volumes, on what the agent can really stand on.
         var area = new int[n];
         var keep = new bool[n];
-        var volumes = geometry.Volumes;
-        for (int i = 0; i < n; i++)
+        var volumes = geometry.Volumes.ToArray();
+        Runs(n, threads, (from, to) => MarkAreas(cand, volumes, blocked, eroded, area, keep, from, to, ox, oz, cs));
+
+        return Compact(cand, links, keep, area, ox, oz, cs, W, D, s, areas, threads);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MarkAreas(Cells cand, NavVolume[] volumes, bool[] blocked, bool[] eroded, int[] area, bool[] keep, int from, int to, float ox, float oz, float cs)
+    {
+        for (int i = from; i < to; i++)
         {
             if (blocked[i] || eroded[i]) continue;
             int a = NavAreaTable.Walkable;
-            if (volumes.Count > 0)
+            if (volumes.Length > 0)
             {
                 var p = new Vector3(ox + (cand.X[i] + 0.5f) * cs, cand.Y[i] + 0.05f, oz + (cand.Z[i] + 0.5f) * cs);
                 foreach (var v in volumes)
@@ -97,8 +112,23 @@ public static class NavMeshBuilder
             area[i] = a;
             keep[i] = true;
         }
+    }
 
-        return Compact(cand, links, keep, area, ox, oz, cs, W, D, s, areas);
+    /// <summary>
+    /// Runs <paramref name="body"/> over [0, count) in runs of consecutive indices, on up to
+    /// <paramref name="threads"/> threads (inline for one). Each index is visited once; the body
+    /// only writes what belongs to its own indices.
+    /// </summary>
+    private static void Runs(int count, int threads, Action<int, int> body)
+    {
+        const int run = 4096;
+        int runs = (count + run - 1) / run;
+        if (threads <= 1 || runs <= 1)
+        {
+            body(0, count);
+            return;
+        }
+        Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = threads }, r => body(r * run, Math.Min(count, (r + 1) * run)));
     }
 
     // ---- 1. sampling the solids ---------------------------------------------------------------------
@@ -130,16 +160,22 @@ public static class NavMeshBuilder
         }
     }
 
-    private static RawSpans Rasterize(ReadOnlySpan<NavSolid> solids, float ox, float oz, float cs, int W, int D)
+    /// <summary>
+    /// The solid spans of the rows <paramref name="rowFrom"/>..<paramref name="rowTo"/> (columns
+    /// numbered from the band's first), added solid by solid in the level's order, as for the whole grid.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static RawSpans Rasterize(NavSolid[] solids, float ox, float oz, float cs, int W, int rowFrom, int rowTo)
     {
-        var raw = new RawSpans { Head = new int[W * D] };
+        var raw = new RawSpans { Head = new int[W * (rowTo - rowFrom)] };
         Array.Fill(raw.Head, -1);
-        foreach (ref readonly var so in solids)
+        int baseCol = rowFrom * W;
+        foreach (ref readonly var so in solids.AsSpan())
         {
             int x0 = Math.Max(0, (int)MathF.Ceiling((so.Min.X - ox) / cs - 0.5f));
             int x1 = Math.Min(W - 1, (int)MathF.Floor((so.Max.X - ox) / cs - 0.5f));
-            int z0 = Math.Max(0, (int)MathF.Ceiling((so.Min.Z - oz) / cs - 0.5f));
-            int z1 = Math.Min(D - 1, (int)MathF.Floor((so.Max.Z - oz) / cs - 0.5f));
+            int z0 = Math.Max(rowFrom, (int)MathF.Ceiling((so.Min.Z - oz) / cs - 0.5f));
+            int z1 = Math.Min(rowTo - 1, (int)MathF.Floor((so.Max.Z - oz) / cs - 0.5f));
             if (x0 > x1 || z0 > z1) continue;
             if (so.Kind == NavSolidKind.Box && so.UprightAxis == 1 && MathF.Abs(so.AxisX.X) > 1f - 1e-6f)
             {
@@ -147,7 +183,7 @@ public static class NavMeshBuilder
                 var n = so.AxisY * MathF.Sign(so.AxisY.Y);
                 for (int z = z0; z <= z1; z++)
                     for (int x = x0; x <= x1; x++)
-                        raw.Add(x + z * W, so.Min.Y, so.Max.Y, n);
+                        raw.Add(x + z * W - baseCol, so.Min.Y, so.Max.Y, n);
                 continue;
             }
             for (int z = z0; z <= z1; z++)
@@ -156,7 +192,7 @@ public static class NavMeshBuilder
                 for (int x = x0; x <= x1; x++)
                 {
                     float cx = ox + (x + 0.5f) * cs;
-                    if (so.VerticalInterval(cx, cz, out float b, out float t, out var n)) raw.Add(x + z * W, b, t, n);
+                    if (so.VerticalInterval(cx, cz, out float b, out float t, out var n)) raw.Add(x + z * W - baseCol, b, t, n);
                 }
             }
         }
@@ -180,7 +216,81 @@ public static class NavMeshBuilder
         public readonly Candidates Candidates = new();
     }
 
-    private static Merged Merge(RawSpans raw, int W, int cols, NavBakeSettings s)
+    /// <summary>The candidates of the whole grid, in column order, as arrays.</summary>
+    private sealed class Cells
+    {
+        public int[] X = Array.Empty<int>(), Z = Array.Empty<int>();
+        public float[] Y = Array.Empty<float>(), Ceil = Array.Empty<float>(), Gx = Array.Empty<float>(), Gz = Array.Empty<float>();
+        public int[] Start = Array.Empty<int>();
+        public int Count;
+    }
+
+    /// <summary>The merged solid spans (for the ledge test's walls) and the candidates of the whole grid.</summary>
+    private sealed class Grid
+    {
+        public int[] Start = Array.Empty<int>();
+        public float[] Bottom = Array.Empty<float>(), Top = Array.Empty<float>();
+        public readonly Cells Candidates = new();
+    }
+
+    /// <summary>
+    /// Samples and merges the grid in bands of rows side by side, then lays the bands end to end:
+    /// a column's spans depend only on the solids over it, taken in the level's order.
+    /// </summary>
+    private static Grid SampleAndMerge(NavSolid[] solids, float ox, float oz, float cs, int W, int D, NavBakeSettings s, int threads)
+    {
+        int bandRows = threads <= 1 ? D : Math.Max(1, Math.Min(32, (D + threads * 4 - 1) / (threads * 4)));
+        int bands = (D + bandRows - 1) / bandRows;
+        var parts = new Merged[bands];
+        void Band(int b)
+        {
+            int from = b * bandRows, to = Math.Min(D, from + bandRows);
+            parts[b] = Merge(Rasterize(solids, ox, oz, cs, W, from, to), W, W * (to - from), from, s);
+        }
+        if (bands == 1) Band(0);
+        else Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = threads }, Band);
+
+        int cols = W * D, spans = 0, count = 0;
+        foreach (var p in parts) { spans += p.Bottom.Count; count += p.Candidates.Count; }
+        var g = new Grid { Start = new int[cols + 1], Bottom = new float[spans], Top = new float[spans] };
+        var c = g.Candidates;
+        c.Count = count;
+        c.Start = new int[cols + 1];
+        c.X = new int[count]; c.Z = new int[count];
+        c.Y = new float[count]; c.Ceil = new float[count]; c.Gx = new float[count]; c.Gz = new float[count];
+        var spanBase = new int[bands];
+        var candBase = new int[bands];
+        for (int b = 1; b < bands; b++)
+        {
+            spanBase[b] = spanBase[b - 1] + parts[b - 1].Bottom.Count;
+            candBase[b] = candBase[b - 1] + parts[b - 1].Candidates.Count;
+        }
+        void Copy(int b)
+        {
+            var p = parts[b];
+            int col0 = b * bandRows * W, bandCols = p.Start.Length - 1;
+            for (int k = 0; k < bandCols; k++)
+            {
+                g.Start[col0 + k] = spanBase[b] + p.Start[k];
+                c.Start[col0 + k] = candBase[b] + p.Candidates.Start[k];
+            }
+            p.Bottom.CopyTo(g.Bottom, spanBase[b]);
+            p.Top.CopyTo(g.Top, spanBase[b]);
+            var pc = p.Candidates;
+            pc.X.CopyTo(c.X, candBase[b]); pc.Z.CopyTo(c.Z, candBase[b]);
+            pc.Y.CopyTo(c.Y, candBase[b]); pc.Ceil.CopyTo(c.Ceil, candBase[b]);
+            pc.Gx.CopyTo(c.Gx, candBase[b]); pc.Gz.CopyTo(c.Gz, candBase[b]);
+        }
+        if (bands == 1) Copy(0);
+        else Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = threads }, Copy);
+        g.Start[cols] = spans;
+        c.Start[cols] = count;
+        return g;
+    }
+
+    /// <summary>Merges the spans of a band's columns; <paramref name="rowFrom"/> is the band's first row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Merged Merge(RawSpans raw, int W, int cols, int rowFrom, NavBakeSettings s)
     {
         const float touch = 0.01f, tie = 0.001f;
         float cosSlope = MathF.Cos(s.MaxSlope * MathF.PI / 180f);
@@ -248,7 +358,7 @@ public static class NavMeshBuilder
                 if (mny[i] < cosSlope || ceil - mt[i] < s.AgentHeight) continue;
                 if (c.Count - c.Start[col] >= NavMeshData.NoLink) continue; // more floors than a column can hold
                 c.X.Add(col % W);
-                c.Z.Add(col / W);
+                c.Z.Add(rowFrom + col / W);
                 c.Y.Add(mt[i]);
                 c.Ceil.Add(ceil);
                 c.Gx.Add(mgx[i]);
@@ -262,16 +372,40 @@ public static class NavMeshBuilder
 
     // ---- 3. joins between candidates ----------------------------------------------------------------
 
-    private static uint[] JoinCandidates(Candidates c, int W, int D, NavBakeSettings s)
+    private static uint[] JoinCandidates(Cells c, int W, int D, NavBakeSettings s, int threads)
     {
         int n = c.Count;
-        var X = CollectionsMarshal.AsSpan(c.X);
-        var Z = CollectionsMarshal.AsSpan(c.Z);
-        var Y = CollectionsMarshal.AsSpan(c.Y);
-        var Ceil = CollectionsMarshal.AsSpan(c.Ceil);
         var links = new uint[n];
+        Runs(n, threads, (from, to) => Join(c, links, from, to, W, D, s));
+        // Keep only joins both sides agree on.
+        var result = (uint[])links.Clone();
+        Runs(n, threads, (from, to) => KeepMutual(c, links, result, from, to, W));
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void KeepMutual(Cells c, uint[] links, uint[] result, int from, int to, int W)
+    {
+        for (int i = from; i < to; i++)
+        {
+            for (int d = 0; d < 4; d++)
+            {
+                int t = LinkOf(c, links, W, i, d);
+                if (t < 0) continue;
+                if (LinkOf(c, links, W, t, NavMeshData.Opposite(d)) != i) result[i] |= (uint)NavMeshData.NoLink << (d * 8);
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Join(Cells c, uint[] links, int from, int to, int W, int D, NavBakeSettings s)
+    {
+        var X = c.X;
+        var Z = c.Z;
+        var Y = c.Y;
+        var Ceil = c.Ceil;
         float climb = s.StepHeight, height = s.AgentHeight;
-        for (int i = 0; i < n; i++)
+        for (int i = from; i < to; i++)
         {
             uint packed = 0;
             for (int d = 0; d < 4; d++)
@@ -295,21 +429,9 @@ public static class NavMeshBuilder
             }
             links[i] = packed;
         }
-        // Keep only joins both sides agree on.
-        var result = (uint[])links.Clone();
-        for (int i = 0; i < n; i++)
-        {
-            for (int d = 0; d < 4; d++)
-            {
-                int t = LinkOf(c, links, W, i, d);
-                if (t < 0) continue;
-                if (LinkOf(c, links, W, t, NavMeshData.Opposite(d)) != i) result[i] |= (uint)NavMeshData.NoLink << (d * 8);
-            }
-        }
-        return result;
     }
 
-    private static int LinkOf(Candidates c, uint[] links, int W, int i, int d)
+    private static int LinkOf(Cells c, uint[] links, int W, int i, int d)
     {
         uint l = (links[i] >> (d * 8)) & 0xFF;
         if (l == NavMeshData.NoLink) return -1;
@@ -319,7 +441,7 @@ public static class NavMeshBuilder
 
     // ---- 4. the agent's cylinder against the real shapes -----------------------------------------------
 
-    private static bool[] CylinderTest(ReadOnlySpan<NavSolid> solids, Candidates c, float ox, float oz, float cs, int W, int D, NavBakeSettings s)
+    private static bool[] CylinderTest(NavSolid[] solids, Cells c, float ox, float oz, float cs, int W, int D, NavBakeSettings s, int threads)
     {
         const int bucketCells = 8;
         int bw = (W + bucketCells - 1) / bucketCells, bd = (D + bucketCells - 1) / bucketCells;
@@ -353,18 +475,19 @@ public static class NavMeshBuilder
             }
             else
             {
-                return TestAll(solids, c, counts, items, ox, oz, cs, bw, bucketCells, s);
+                var blocked = new bool[c.Count];
+                Runs(c.Count, threads, (from, to) => TestAll(solids, c, blocked, from, to, counts, items, ox, oz, cs, bw, bucketCells, s));
+                return blocked;
             }
         }
         return Array.Empty<bool>();
     }
 
-    private static bool[] TestAll(ReadOnlySpan<NavSolid> solids, Candidates c, int[] start, int[] items, float ox, float oz, float cs, int bw, int bucketCells, NavBakeSettings s)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void TestAll(NavSolid[] solids, Cells c, bool[] blocked, int from, int to, int[] start, int[] items, float ox, float oz, float cs, int bw, int bucketCells, NavBakeSettings s)
     {
-        int n = c.Count;
-        var blocked = new bool[n];
         float r = s.AgentRadius, climb = s.StepHeight, height = s.AgentHeight;
-        for (int i = 0; i < n; i++)
+        for (int i = from; i < to; i++)
         {
             int x = c.X[i], z = c.Z[i];
             float px = ox + (x + 0.5f) * cs, pz = oz + (z + 0.5f) * cs;
@@ -375,20 +498,37 @@ public static class NavMeshBuilder
                 if (solids[items[k]].BlocksCylinder(px, pz, r, lo, hi)) { blocked[i] = true; break; }
             }
         }
-        return blocked;
     }
 
     // ---- 5. ledges ---------------------------------------------------------------------------------------
 
-    private static bool[] ErodeLedges(Candidates c, Merged m, uint[] links, float ox, float oz, float cs, int W, int D, NavBakeSettings s)
+    private static bool[] ErodeLedges(Cells c, Grid m, uint[] links, float ox, float oz, float cs, int W, int D, NavBakeSettings s, int threads)
     {
         int n = c.Count;
         var nearX = new float[n];
         var nearZ = new float[n];
         var dist2 = new float[n];
         Array.Fill(dist2, float.PositiveInfinity);
+        Runs(n, threads, (from, to) => LedgeStarts(c, m, links, nearX, nearZ, dist2, from, to, ox, oz, cs, W, D, s));
+        // Pass the nearest ledge point on through the joins, forwards and backwards (twice, which
+        // settles the distance transform well enough for a clearance of a few cells).
+        for (int round = 0; round < 2; round++)
+        {
+            Sweep(c, links, W, nearX, nearZ, dist2, ox, oz, cs, forward: true);
+            Sweep(c, links, W, nearX, nearZ, dist2, ox, oz, cs, forward: false);
+        }
+        var eroded = new bool[n];
+        float r2 = s.AgentRadius * s.AgentRadius - 1e-6f;
+        for (int i = 0; i < n; i++) eroded[i] = dist2[i] < r2;
+        return eroded;
+    }
+
+    /// <summary>The cells whose edge is itself a ledge: the nearest ledge point is half a cell away.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void LedgeStarts(Cells c, Grid m, uint[] links, float[] nearX, float[] nearZ, float[] dist2, int from, int to, float ox, float oz, float cs, int W, int D, NavBakeSettings s)
+    {
         float climb = s.StepHeight, height = s.AgentHeight, half = cs * 0.5f;
-        for (int i = 0; i < n; i++)
+        for (int i = from; i < to; i++)
         {
             float cx = ox + (c.X[i] + 0.5f) * cs, cz = oz + (c.Z[i] + 0.5f) * cs;
             for (int d = 0; d < 4; d++)
@@ -413,20 +553,19 @@ public static class NavMeshBuilder
                 }
             }
         }
-        // Pass the nearest ledge point on through the joins, forwards and backwards (twice, which
-        // settles the distance transform well enough for a clearance of a few cells).
-        for (int round = 0; round < 2; round++)
-        {
-            for (int i = 0; i < n; i++) Relax(c, links, W, i, nearX, nearZ, dist2, ox, oz, cs, forward: true);
-            for (int i = n - 1; i >= 0; i--) Relax(c, links, W, i, nearX, nearZ, dist2, ox, oz, cs, forward: false);
-        }
-        var eroded = new bool[n];
-        float r2 = s.AgentRadius * s.AgentRadius - 1e-6f;
-        for (int i = 0; i < n; i++) eroded[i] = dist2[i] < r2;
-        return eroded;
     }
 
-    private static void Relax(Candidates c, uint[] links, int W, int i, float[] nx, float[] nz, float[] d2, float ox, float oz, float cs, bool forward)
+    /// <summary>One pass of <see cref="Relax"/> over every candidate in column order, or in reverse.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Sweep(Cells c, uint[] links, int W, float[] nx, float[] nz, float[] d2, float ox, float oz, float cs, bool forward)
+    {
+        int n = c.Count;
+        if (forward) for (int i = 0; i < n; i++) Relax(c, links, W, i, nx, nz, d2, ox, oz, cs, forward: true);
+        else for (int i = n - 1; i >= 0; i--) Relax(c, links, W, i, nx, nz, d2, ox, oz, cs, forward: false);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Relax(Cells c, uint[] links, int W, int i, float[] nx, float[] nz, float[] d2, float ox, float oz, float cs, bool forward)
     {
         float cx = ox + (c.X[i] + 0.5f) * cs, cz = oz + (c.Z[i] + 0.5f) * cs;
         // Forward: the neighbours already visited in column order (−X, −Z and the two diagonals below).
@@ -445,7 +584,7 @@ public static class NavMeshBuilder
         }
     }
 
-    private static int Diagonal(Candidates c, uint[] links, int W, int i, int d1, int d2)
+    private static int Diagonal(Cells c, uint[] links, int W, int i, int d1, int d2)
     {
         int a = LinkOf(c, links, W, i, d1);
         if (a >= 0)
@@ -459,7 +598,8 @@ public static class NavMeshBuilder
 
     // ---- 6. the final mesh -------------------------------------------------------------------------------
 
-    private static NavMeshData Compact(Candidates c, uint[] links, bool[] keep, int[] area, float ox, float oz, float cs, int W, int D, NavBakeSettings s, NavAreaTable areas)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static NavMeshData Compact(Cells c, uint[] links, bool[] keep, int[] area, float ox, float oz, float cs, int W, int D, NavBakeSettings s, NavAreaTable areas, int threads)
     {
         int n = c.Count;
         // Regions over what is kept, to drop small patches.
@@ -517,26 +657,7 @@ public static class NavMeshBuilder
         var ar = new byte[count];
         var lk = new uint[count];
         var rg = new int[count];
-        for (int i = 0; i < n; i++)
-        {
-            int j = newIndex[i];
-            if (j < 0) continue;
-            spanX[j] = c.X[i];
-            spanZ[j] = c.Z[i];
-            y[j] = c.Y[i];
-            gx[j] = c.Gx[i];
-            gz[j] = c.Gz[i];
-            ar[j] = (byte)area[i];
-            rg[j] = regionMap[region[i]];
-            uint packed = 0;
-            for (int d = 0; d < 4; d++)
-            {
-                int t = LinkOf(c, links, W, i, d);
-                uint l = t >= 0 && keep[t] ? (uint)localIndex[t] : NavMeshData.NoLink;
-                packed |= l << (d * 8);
-            }
-            lk[j] = packed;
-        }
+        Runs(n, threads, (from, to) => CopyKept(c, links, keep, area, region, regionMap, newIndex, localIndex, spanX, spanZ, y, gx, gz, ar, lk, rg, from, to, W));
         return new NavMeshData
         {
             Settings = s,
@@ -557,5 +678,31 @@ public static class NavMeshBuilder
             Region = rg,
             RegionCount = regions,
         };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CopyKept(Cells c, uint[] links, bool[] keep, int[] area, int[] region, int[] regionMap, int[] newIndex, int[] localIndex,
+        int[] spanX, int[] spanZ, float[] y, float[] gx, float[] gz, byte[] ar, uint[] lk, int[] rg, int from, int to, int W)
+    {
+        for (int i = from; i < to; i++)
+        {
+            int j = newIndex[i];
+            if (j < 0) continue;
+            spanX[j] = c.X[i];
+            spanZ[j] = c.Z[i];
+            y[j] = c.Y[i];
+            gx[j] = c.Gx[i];
+            gz[j] = c.Gz[i];
+            ar[j] = (byte)area[i];
+            rg[j] = regionMap[region[i]];
+            uint packed = 0;
+            for (int d = 0; d < 4; d++)
+            {
+                int t = LinkOf(c, links, W, i, d);
+                uint l = t >= 0 && keep[t] ? (uint)localIndex[t] : NavMeshData.NoLink;
+                packed |= l << (d * 8);
+            }
+            lk[j] = packed;
+        }
     }
 }

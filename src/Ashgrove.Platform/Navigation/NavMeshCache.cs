@@ -13,6 +13,7 @@ public sealed class NavMeshCache
 {
     private readonly Dictionary<string, NavMeshData> memory = new(StringComparer.Ordinal);
     private readonly object gate = new();
+    private readonly HashSet<string> kept = new(StringComparer.Ordinal);
 
     /// <summary>Creates a cache, keeping bakes in <paramref name="folder"/> too when one is given.</summary>
     public NavMeshCache(string? folder = null) => Folder = string.IsNullOrEmpty(folder) ? null : folder;
@@ -62,9 +63,11 @@ public sealed class NavMeshCache
             {
                 data = NavMeshBuilder.BakeData(geometry, settings);
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            catch (Exception thrown) when (thrown is not OutOfMemoryException)
             {
                 // The bake takes any level: whatever slipped past its checks leaves an empty mesh, not a dead loader.
+                // (A fault on one of the bake's threads arrives wrapped: the line names the fault itself.)
+                var e = thrown is AggregateException { InnerExceptions.Count: 1 } one ? one.InnerExceptions[0] : thrown;
                 Log.Line("Navigation bake: stopped by " + e.GetType().Name + ": " + e.Message + "; the mesh is empty.");
                 var validated = settings.Validated();
                 NavMeshData empty = NavMeshData.Empty(validated, geometry.Areas.Clone());
@@ -72,11 +75,64 @@ public sealed class NavMeshCache
                 return new NavMesh(empty);
             }
             lock (gate) BakeCount++;
-            if (Folder != null) NavMeshFile.Write(FileFor(key), key, data);
+            if (Folder != null)
+            {
+                // The file is written while the mesh is made ready; both are done when this returns.
+                var baked = data;
+                var file = FileFor(key);
+                var logger = Log.Current;
+                var written = Task.Run(() =>
+                {
+                    var outer = Log.Current;
+                    Log.Current = logger;
+                    try { NavMeshFile.Write(file, key, baked); }
+                    finally { Log.Current = outer; }
+                });
+                lock (gate) memory[key] = data;
+                var made = new NavMesh(data);
+                written.GetAwaiter().GetResult();
+                return made;
+            }
         }
         lock (gate) memory[key] = data;
         return new NavMesh(data);
     }
+
+    /// <summary>
+    /// True when a mesh was kept under <paramref name="label"/> before (by <see cref="NoteKept"/>),
+    /// in this process or, with a <see cref="Folder"/>, in an earlier run: a label's mesh is then
+    /// likely in the cache, unless what it was baked from has changed since. (A level found to have
+    /// no walkable mesh at all is noted the same way: there is nothing to look for early.)
+    /// </summary>
+    public bool HasKept(string label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        lock (gate)
+            if (kept.Contains(label)) return true;
+        return Folder != null && File.Exists(MarkFor(label));
+    }
+
+    /// <summary>Notes that a mesh was kept under <paramref name="label"/> (a level's name), on disk too when there is a folder.</summary>
+    public void NoteKept(string label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        lock (gate)
+            if (!kept.Add(label)) return;
+        if (Folder == null) return;
+        try
+        {
+            var mark = MarkFor(label);
+            if (File.Exists(mark)) return;
+            Directory.CreateDirectory(Folder);
+            File.WriteAllBytes(mark, Array.Empty<byte>());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a hint: without it the next run takes the longer way to the same mesh.
+        }
+    }
+
+    private string MarkFor(string label) => Path.Combine(Folder!, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("ashgrove-nav-label|" + label))) + ".kept");
 
     /// <summary>A fresh mesh for a key already in memory.</summary>
     public bool TryGet(string key, out NavMesh? mesh)

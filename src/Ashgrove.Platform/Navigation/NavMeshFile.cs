@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
@@ -21,12 +22,7 @@ internal static class NavMeshFile
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            byte[] body;
-            using (var ms = new MemoryStream())
-            {
-                using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true)) WriteBody(w, key, d);
-                body = ms.ToArray();
-            }
+            byte[] body = Body(key, d);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(body);
@@ -52,7 +48,7 @@ internal static class NavMeshFile
             var body = all.AsSpan(0, all.Length - 32);
             if (!SHA256.HashData(body).AsSpan().SequenceEqual(all.AsSpan(all.Length - 32))) throw new InvalidDataException("the checksum does not match");
             using var r = new BinaryReader(new MemoryStream(all, 0, all.Length - 32), Encoding.UTF8);
-            return ReadBody(r, key);
+            return ReadBody(r, all.AsSpan(0, all.Length - 32), key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
         {
@@ -61,7 +57,41 @@ internal static class NavMeshFile
         }
     }
 
-    private static void WriteBody(BinaryWriter w, string key, NavMeshData d)
+    /// <summary>
+    /// The file's bytes before the checksum: the header through a writer, then the column table and
+    /// the cells (21 bytes each) laid straight into one array, little-endian as the writer lays them.
+    /// </summary>
+    internal static byte[] Body(string key, NavMeshData d)
+    {
+        byte[] head;
+        using (var ms = new MemoryStream())
+        {
+            using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true)) WriteHeader(w, key, d);
+            head = ms.ToArray();
+        }
+        int cols = d.ColumnStart.Length, spans = d.SpanCount;
+        var body = new byte[head.Length + cols * 4L + spans * (long)CellBytes];
+        head.CopyTo(body, 0);
+        var at = body.AsSpan(head.Length);
+        for (int i = 0; i < cols; i++) BinaryPrimitives.WriteInt32LittleEndian(at[(i * 4)..], d.ColumnStart[i]);
+        at = at[(cols * 4)..];
+        for (int i = 0; i < spans; i++)
+        {
+            var cell = at.Slice(i * CellBytes, CellBytes);
+            BinaryPrimitives.WriteSingleLittleEndian(cell, d.Y[i]);
+            BinaryPrimitives.WriteSingleLittleEndian(cell[4..], d.GradX[i]);
+            BinaryPrimitives.WriteSingleLittleEndian(cell[8..], d.GradZ[i]);
+            cell[12] = d.Area[i];
+            BinaryPrimitives.WriteUInt32LittleEndian(cell[13..], d.Links[i]);
+            BinaryPrimitives.WriteInt32LittleEndian(cell[17..], d.Region[i]);
+        }
+        return body;
+    }
+
+    /// <summary>One cell on disk: height, two gradients, area, joins, region.</summary>
+    private const int CellBytes = 4 + 4 + 4 + 1 + 4 + 4;
+
+    private static void WriteHeader(BinaryWriter w, string key, NavMeshData d)
     {
         w.Write(Magic);
         w.Write(FormatVersion);
@@ -78,15 +108,10 @@ internal static class NavMeshFile
         }
         w.Write(d.OriginX); w.Write(d.OriginZ); w.Write(d.CellSize);
         w.Write(d.Width); w.Write(d.Depth); w.Write(d.RegionCount); w.Write(d.SpanCount);
-        foreach (int v in d.ColumnStart) w.Write(v);
-        for (int i = 0; i < d.SpanCount; i++)
-        {
-            w.Write(d.Y[i]); w.Write(d.GradX[i]); w.Write(d.GradZ[i]);
-            w.Write(d.Area[i]); w.Write(d.Links[i]); w.Write(d.Region[i]);
-        }
     }
 
-    private static NavMeshData ReadBody(BinaryReader r, string key)
+    /// <summary>The header through the reader; the column table and the cells straight from <paramref name="body"/>, where the reader stands.</summary>
+    private static NavMeshData ReadBody(BinaryReader r, ReadOnlySpan<byte> body, string key)
     {
         if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a navigation mesh file");
         int version = r.ReadInt32();
@@ -120,8 +145,11 @@ internal static class NavMeshFile
         if (width < 0 || depth < 0 || (long)width * depth > NavMeshBuilder.MaxColumns || spans < 0 || regions < 0 || !(cs > 0f))
             throw new InvalidDataException("bad grid size");
         int cols = width * depth;
+        var rest = body[(int)r.BaseStream.Position..];
+        if (rest.Length < (cols + 1L) * 4 + (long)spans * CellBytes) throw new EndOfStreamException("the file ends early");
         var colStart = new int[cols + 1];
-        for (int i = 0; i <= cols; i++) colStart[i] = r.ReadInt32();
+        for (int i = 0; i <= cols; i++) colStart[i] = BinaryPrimitives.ReadInt32LittleEndian(rest[(i * 4)..]);
+        var cells = rest[((cols + 1) * 4)..];
         var spanX = new int[spans];
         var spanZ = new int[spans];
         for (int c = 0; c < cols; c++)
@@ -138,8 +166,9 @@ internal static class NavMeshFile
         var region = new int[spans];
         for (int i = 0; i < spans; i++)
         {
-            y[i] = r.ReadSingle(); gx[i] = r.ReadSingle(); gz[i] = r.ReadSingle();
-            area[i] = r.ReadByte(); links[i] = r.ReadUInt32(); region[i] = r.ReadInt32();
+            var one = cells.Slice(i * CellBytes, CellBytes);
+            y[i] = BinaryPrimitives.ReadSingleLittleEndian(one); gx[i] = BinaryPrimitives.ReadSingleLittleEndian(one[4..]); gz[i] = BinaryPrimitives.ReadSingleLittleEndian(one[8..]);
+            area[i] = one[12]; links[i] = BinaryPrimitives.ReadUInt32LittleEndian(one[13..]); region[i] = BinaryPrimitives.ReadInt32LittleEndian(one[17..]);
             if (area[i] >= NavAreaTable.Count || region[i] < 0 || region[i] >= Math.Max(1, regions)) throw new InvalidDataException("bad cell");
         }
         var data = new NavMeshData

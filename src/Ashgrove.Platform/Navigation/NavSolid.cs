@@ -39,6 +39,7 @@ internal struct NavSolid
     /// The stretch of the vertical line through (x, z) inside the solid, and the outward normal
     /// where the line leaves it at the top. False when the line misses it.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public readonly bool VerticalInterval(float x, float z, out float bottom, out float top, out Vector3 topNormal)
     {
         switch (Kind)
@@ -189,6 +190,7 @@ internal struct NavSolid
     /// True when the solid reaches into the upright cylinder of radius <paramref name="r"/> around
     /// (px, pz) between heights <paramref name="lo"/> and <paramref name="hi"/> (touching does not count).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public readonly bool BlocksCylinder(float px, float pz, float r, float lo, float hi)
     {
         const float touch = 1e-4f;

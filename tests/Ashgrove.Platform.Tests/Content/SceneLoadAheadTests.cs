@@ -167,6 +167,26 @@ public class SceneLoadAheadTests
     }
 
     [Fact]
+    public void TheReadingForShapes_MakesNoPictureOrSound_AndItsTemplatesHoldTheGround()
+    {
+        using var r = new Recorded(Level);
+        r.MadeOn.Clear();
+        var ctx = r.Host.World.Scenes.Content!;
+        var plan = new Ashgrove.Platform.Content.Binding.ContentLoad(ctx) { ShapesOnly = true }.PlanScene("agr_level", ctx.ScenePath("agr_level")!);
+        Assert.True(plan.Parsed);
+        Assert.Empty(r.MadeOn);
+        var roots = plan.Roots.Select(p => Ashgrove.Platform.Content.Binding.BuildContext.BuildTemplate(p, plan.Templates, new ProblemSink())).ToList();
+        Assert.Equal(1, PhysicsBake.CollectTemplates(roots).SolidCount);
+
+        // A first load bakes from those templates while the assets are made, and the hand-over
+        // finds the mesh it needs; the cache then knows the level, and a later load reads once.
+        var op = r.LoadInBackground();
+        Assert.False(op.BakedAtHandOver);
+        Assert.True(r.Host.World.Navigation.Cache.HasKept("agr_level"));
+        Assert.Equal(Named, r.MadeOn.Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void ALevelThatAddsGroundWhenItComesAlive_IsBakedAtTheHandOver_FromWhatIsReallyThere()
     {
         using var r = new Recorded(Level + "  - name: Builder\n    components:\n      - type: WallOnAwake\n");

@@ -44,6 +44,24 @@ public sealed class NavCacheTests : IDisposable
     }
 
     [Fact]
+    public void ALevelKept_IsKnownToTheNextRunsCache_ButNotAnotherLevel()
+    {
+        var first = new NavMeshCache(folder);
+        Assert.False(first.HasKept("agr_level"));
+        first.NoteKept("agr_level");
+        first.NoteKept("agr_level");
+        Assert.True(first.HasKept("agr_level"));
+        var next = new NavMeshCache(folder);
+        Assert.True(next.HasKept("agr_level"));
+        Assert.False(next.HasKept("agr_other"));
+        // Without a folder it lasts as long as the cache.
+        var memory = new NavMeshCache();
+        memory.NoteKept("agr_level");
+        Assert.True(memory.HasKept("agr_level"));
+        Assert.False(new NavMeshCache().HasKept("agr_level"));
+    }
+
+    [Fact]
     public void Obstacles_InOneWorld_LeaveAnotherWorldsMeshAlone()
     {
         var cache = new NavMeshCache();

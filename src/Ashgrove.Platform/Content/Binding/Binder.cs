@@ -62,6 +62,13 @@ internal sealed partial class Binder
         this.host = host;
     }
 
+    /// <summary>
+    /// When true, only meshes are made: a field naming any other asset (a picture, a sound, a
+    /// material) is left empty without making or checking it. For a reading that needs the level's
+    /// shapes alone, and must not wait while its pictures and sounds are made.
+    /// </summary>
+    public bool ShapesOnly { get; set; }
+
     /// <summary>Every reference read so far, for the resolver.</summary>
     public List<RefValue> References { get; } = new();
 
@@ -339,7 +346,7 @@ internal sealed partial class Binder
     private ValuePlan? BindAsset(Type type, YNode node, BindSite site)
     {
         if (node is not YScalar s) return Fail(node, site, "expected the name of " + Article(type.Name) + ", got " + node.Describe());
-        if (s.IsNull) return new ReadyValue(node, null);
+        if (s.IsNull || (ShapesOnly && !typeof(Rendering.Mesh).IsAssignableFrom(type))) return new ReadyValue(node, null);
         var name = s.Value.Trim();
         if (!AssetName().IsMatch(name)) return Fail(node, site, "'" + name + "' is not an asset name (letters, digits, _ . - and spaces)");
         if (!content.Assets.HasKind(type)) return Fail(node, site, "no " + type.Name + " assets can be made here (no kind registered)");

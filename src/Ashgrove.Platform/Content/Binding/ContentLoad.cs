@@ -53,6 +53,13 @@ internal sealed class ContentLoad : IBindHost
 
     public ProblemSink Problems => problems;
 
+    /// <summary>When true the reading makes no asset but meshes (see <see cref="Binder.ShapesOnly"/>): for the walkable mesh's templates.</summary>
+    public bool ShapesOnly
+    {
+        get => binder.ShapesOnly;
+        init => binder.ShapesOnly = value;
+    }
+
     /// <summary>The names of the prefabs this reading asked for (found or not), the prefabs inside prefabs too.</summary>
     public IReadOnlyCollection<string> PrefabsRead => prefabDocs.Keys;
 

@@ -1,6 +1,5 @@
 using Ashgrove.Platform.Audio;
 using Ashgrove.Platform.Rendering;
-using YamlDotNet.RepresentationModel;
 
 namespace Ashgrove.Platform.Content.Generated;
 
@@ -23,18 +22,26 @@ public static class ScenePrefetch
         var values = new HashSet<string>(StringComparer.Ordinal);
         var prefabs = new HashSet<string>(content.PrefabNames(), StringComparer.Ordinal);
         var read = new HashSet<string>(StringComparer.Ordinal);
-        var files = new Queue<string>();
-        files.Enqueue(sceneFile);
-        while (files.Count > 0)
+        // The files are scanned a wave at a time, side by side: the scene, then the prefabs it
+        // places, then the prefabs those place. Which values are found does not depend on the order.
+        var wave = new List<string> { sceneFile };
+        while (wave.Count > 0)
         {
-            var file = files.Dequeue();
-            foreach (var v in Scalars(file))
+            var scanned = new List<string>[wave.Count];
+            if (wave.Count == 1) scanned[0] = Scalars(wave[0]);
+            else Parallel.For(0, wave.Count, i => scanned[i] = Scalars(wave[i]));
+            var next = new List<string>();
+            foreach (var file in scanned)
             {
-                if (!values.Add(v)) continue;
-                // "prefab: door" and "prefab:door" both place a prefab.
-                var p = v.StartsWith("prefab:", StringComparison.Ordinal) ? v["prefab:".Length..].Trim() : v;
-                if (prefabs.Contains(p) && read.Add(p) && content.PrefabPath(p) is { } path) files.Enqueue(path);
+                foreach (var v in file)
+                {
+                    if (!values.Add(v)) continue;
+                    // "prefab: door" and "prefab:door" both place a prefab.
+                    var p = v.StartsWith("prefab:", StringComparison.Ordinal) ? v["prefab:".Length..].Trim() : v;
+                    if (prefabs.Contains(p) && read.Add(p) && content.PrefabPath(p) is { } path) next.Add(path);
+                }
             }
+            wave = next;
         }
         var wanted = new List<(Type, string)>();
         foreach (var kind in Kinds)
@@ -46,21 +53,22 @@ public static class ScenePrefetch
         return wanted;
     }
 
-    private static IEnumerable<string> Scalars(string file)
+    /// <summary>Every non-empty scalar of a file, keys too, read with the bare event parser (no node tree is built).</summary>
+    private static List<string> Scalars(string file)
     {
-        var stream = new YamlStream();
+        var found = new List<string>();
         try
         {
             using var reader = new StreamReader(file);
-            stream.Load(reader);
+            var parser = new YamlDotNet.Core.Parser(reader);
+            while (parser.MoveNext())
+                if (parser.Current is YamlDotNet.Core.Events.Scalar { Value: { Length: > 0 } v }) found.Add(v);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or YamlDotNet.Core.YamlException)
         {
             // The reading proper reports a file it cannot read.
-            yield break;
+            found.Clear();
         }
-        foreach (var doc in stream.Documents)
-            foreach (var node in doc.AllNodes)
-                if (node is YamlScalarNode { Value: { Length: > 0 } v }) yield return v;
+        return found;
     }
 }
