@@ -244,6 +244,9 @@ public sealed class DesktopBackend : IBackend
         int h = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
         var camera = r.MainCamera;
+        // Behind the loading screen, the level's first frame is drawn ahead in the driver.
+        if (scene != null && !scene.WarmedUp && world.Scenes.IsLoading)
+            scene.WarmUp(r, post, w, h);
         // The shadow map is drawn first: it has its own frame buffer.
         if (camera != null && scene != null) scene.Prepare(r, camera);
         StageDone?.Invoke("shadows");

@@ -186,6 +186,9 @@ internal sealed class GameSession : IDisposable
             // The window shows at once, before the content is read: the company screen follows as soon as it is.
             DesktopBackend.ShowBlankFrame(new Ashgrove.Platform.Rendering.Colour(0, 0, 0));
             logger.Line("First frame drawn " + Launch.SinceStart() + " ms after launch");
+            // The code the last start compiled at run time is compiled from here on, ahead of the
+            // frames that need it (after the window is open, so that its first frame waits for nothing).
+            CodeProfile.Start(folders.CacheDir, logger.Line);
             // Scripted and replayed runs take their input from the file alone.
             if (script == null && replay == null && options.Monkey == null) ConnectDevices(desktop);
             audio = ConnectAudio(desktop, logger);

@@ -323,6 +323,28 @@ public sealed partial class DrawingTests : IClassFixture<WindowFixture>
         }
     }
 
+    [Fact]
+    public void MergedGround_ALampLightsItsCorner_AndTheRestLooksAsNotMerged()
+    {
+        CameraAt(new Vector3(0, 4, -2), pitch: 35);
+        var sand = new Material("sand") { Colour = new Colour(0.8f, 0.7f, 0.5f) };
+        for (int x = 0; x < 10; x++)
+            for (int z = 0; z < 10; z++)
+                Box(new Vector3(-4.5f + x, -0.05f, 2.5f + z), new Vector3(1f, 0.1f, 1f), sand, isStatic: true);
+        w.World.Rendering.Settings.AmbientColour = new Colour(0.2f, 0.2f, 0.2f);
+        Lamp(new Vector3(-3.5f, 0.4f, 4f), new Colour(1, 0.2f, 0.1f));
+
+        var merged = w.Frame();
+        // The ground is one merged mesh, drawn in a few parts: the lamp's corner and what lies around it.
+        Assert.InRange(w.Backend.LastDrawCalls, 2, 5);
+        w.Backend.MergeStatic = false;
+        var single = w.Frame();
+        Assert.Equal(0, Differing(merged, single));
+        var lit = At(merged, new Vector3(-3.5f, 0f, 4f));
+        var far = At(merged, new Vector3(3f, 0f, 9f));
+        Assert.True(lit.R > far.R + 40 && far.R > 20, "by the lamp " + lit + ", far from it " + far);
+    }
+
     private void Lamp(Vector3 position, Colour colour)
     {
         var lamp = w.World.CreateObject("Lamp");

@@ -3,7 +3,8 @@ namespace Ashgrove.Desktop.Tests;
 /// <summary>
 /// What a launch does before the game runs: the window shows a frame before the store opens and
 /// the content is read, and the generated assets a run makes are kept for the next one, which
-/// reads them back (a damaged file is said once and made again).
+/// reads them back (a damaged file is said once and made again), as is a windowed run's record of
+/// the code compiled at run time.
 /// </summary>
 [Collection(HeavyRuns.Name)]
 public sealed class StartupTests
@@ -22,6 +23,37 @@ public sealed class StartupTests
         int starting = lines.FindIndex(l => l.StartsWith("Ashgrove starting: ", StringComparison.Ordinal));
         int game = lines.FindIndex(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^First game frame \d+ ms after launch$"));
         Assert.True(first >= 0 && starting > first && game > starting, "the order of the start-up lines:\n" + r.StdOut);
+    }
+
+    [Fact]
+    public void AWindowedRun_RecordsTheCodeCompiledAtRunTime_InTheCacheFolder_AndADamagedRecordIsWrittenAfresh()
+    {
+        using var tmp = new TempDir();
+        var record = Path.Combine(tmp.Path, "cache", Ashgrove.Platform.Desktop.CodeProfile.FileName);
+        var headless = ProgramRunner.Run(null, "--headless", "--frames", "5", "--data-dir", tmp.Path);
+        Assert.True(headless.ExitCode == 0, "exit " + headless.ExitCode + ": " + headless.StdErr);
+        Assert.False(File.Exists(record), "a headless run has no frames to spare and records nothing");
+
+        using var x = VirtualDisplay.Start();
+        ProgramRunner.Result Windowed()
+        {
+            // A display that gives no window while the machine is busy with other runs: again, a few times.
+            var r = ProgramRunner.Run(x.Display, "--windowed", "--frames", "20", "--data-dir", tmp.Path, "--log-stdout");
+            for (int attempt = 1; attempt < 4 && r.StdErr.Contains("No window", StringComparison.Ordinal); attempt++)
+                r = ProgramRunner.Run(x.Display, "--windowed", "--frames", "20", "--data-dir", tmp.Path, "--log-stdout");
+            Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.StdErr);
+            Assert.DoesNotContain(r.StdOut.Split('\n'), l => l.Contains("Exception", StringComparison.Ordinal));
+            return r;
+        }
+        Windowed();
+        Assert.True(File.Exists(record) && new FileInfo(record).Length > 0, "no record after a windowed run");
+
+        // Damaged (or made by another build): the next start passes over it and writes its own.
+        var damage = "not a record of anything"u8.ToArray();
+        File.WriteAllBytes(record, damage);
+        Windowed();
+        Assert.NotEqual(damage, File.ReadAllBytes(record));
+        Assert.True(new FileInfo(record).Length > damage.Length, "the damaged record was not written afresh");
     }
 
     [Fact]

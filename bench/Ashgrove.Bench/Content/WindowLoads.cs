@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ashgrove.Game;
+using Ashgrove.Game.Shell;
 using Ashgrove.Platform.Content;
 using Ashgrove.Platform.Desktop;
 using Ashgrove.Platform.Hosting;
@@ -22,7 +23,9 @@ namespace Ashgrove.Bench.Content;
 ///
 /// Two children per round: the first over an empty cache folder (cold: the first start after
 /// installing, the compiler's start-up included), the second over the folder the first filled (cold
-/// with the cache: every later game start). Warm is the second load in the same child. --detail
+/// with the cache: every later game start). Warm is the second load in the same child; after it the
+/// child loads the level again from inside it (continue: death and continue reload the level) and
+/// then goes back to the menu, each timed the same way. --detail
 /// prints the frames of each load (update and draw milliseconds, the methods the compiler made on
 /// the main thread in that frame and its time, uploads left waiting).
 /// The goals are those of the headless loads: cold at most 1 s, warm at most 300 ms, no frame
@@ -36,8 +39,8 @@ public static class WindowLoads
     /// <summary>One load as measured in the window (milliseconds).</summary>
     public readonly record struct Figure(double TotalMs, double LongestMs, double HandOverMs, double AfterMs, double SteadyMs, int Frames);
 
-    /// <summary>The figures of one child: its first load of the level and the warm one after.</summary>
-    public readonly record struct Child(Figure First, Figure Warm);
+    /// <summary>The figures of one child: its first load of the level, the warm one after, the level loaded again from inside it, and the menu after it.</summary>
+    public readonly record struct Child(Figure First, Figure Warm, Figure Continue, Figure Menu);
 
     public static int Run(string[] args)
     {
@@ -54,7 +57,8 @@ public static class WindowLoads
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "Level loads in the window (1280x720), {0} rounds (median); goals: cold {1} ms, warm {2} ms, longest frame {3} ms", rounds, LoadBench.ColdGoalMs, LoadBench.WarmGoalMs, LoadBench.FrameGoalMs));
         Console.WriteLine("  total = request to the first frame with the level fully uploaded; longest = longest frame of the load; hand-over = the frame the level came into place;");
-        Console.WriteLine("  after = longest frame of the 2 s after the load; steady = the level's median drawn frame after it");
+        Console.WriteLine("  after = longest frame of the 2 s after the load; steady = the level's median drawn frame after it;");
+        Console.WriteLine("  continue = the level loaded again from inside it (death and continue), menu = back to the menu from it (both against the warm goal)");
         Console.WriteLine(string.Format(inv, "{0,-24} {1,-10} {2,16} {3,16} {4,12} {5,10} {6,10} {7,7}", "level", "load", "total (of goal)", "longest (of 50)", "hand-over", "after", "steady", "frames"));
         int failures = 0;
         foreach (var level in levels)
@@ -62,6 +66,8 @@ public static class WindowLoads
             var cold = new List<Figure>();
             var cached = new List<Figure>();
             var warm = new List<Figure>();
+            var again = new List<Figure>();
+            var menu = new List<Figure>();
             for (int r = 0; r < rounds; r++)
             {
                 string cache = Path.Combine(Path.GetTempPath(), "ashgrove-winloads-" + Guid.NewGuid().ToString("N"));
@@ -69,12 +75,16 @@ public static class WindowLoads
                 try
                 {
                     var first = Measure(level, cache, detail);
-                    var again = first == null ? null : Measure(level, cache, detail);
-                    if (first == null || again == null) { failures++; break; }
+                    var second = first == null ? null : Measure(level, cache, detail);
+                    if (first == null || second == null) { failures++; break; }
                     cold.Add(first.Value.First);
-                    warm.Add(first.Value.Warm);
-                    cached.Add(again.Value.First);
-                    warm.Add(again.Value.Warm);
+                    cached.Add(second.Value.First);
+                    foreach (var c in new[] { first.Value, second.Value })
+                    {
+                        warm.Add(c.Warm);
+                        again.Add(c.Continue);
+                        menu.Add(c.Menu);
+                    }
                 }
                 finally
                 {
@@ -86,6 +96,8 @@ public static class WindowLoads
             Row(level, "cold", Median(cold), LoadBench.ColdGoalMs);
             Row("", "cold+cache", Median(cached), LoadBench.ColdGoalMs);
             Row("", "warm", Median(warm), LoadBench.WarmGoalMs);
+            Row("", "continue", Median(again), LoadBench.WarmGoalMs);
+            Row("", "menu", Median(menu), LoadBench.WarmGoalMs);
         }
         Console.WriteLine("Ratios are the figure over the goal: 1.00x or less meets it.");
         return failures == 0 ? 0 : 1;
@@ -150,7 +162,7 @@ public static class WindowLoads
         var stderr = child.StandardError.ReadToEndAsync();
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
-        Figure? first = null, warm = null;
+        Figure? first = null, warm = null, again = null, menu = null;
         foreach (var line in output.Split('\n'))
         {
             if (detail && line.StartsWith("  ", StringComparison.Ordinal)) Console.WriteLine(line);
@@ -158,17 +170,22 @@ public static class WindowLoads
             var p = line[Prefix.Length..].Trim().Split(' ');
             double D(int i) => double.Parse(p[i], CultureInfo.InvariantCulture);
             var f = new Figure(D(1), D(2), D(3), D(4), D(5), int.Parse(p[6], CultureInfo.InvariantCulture));
-            if (p[0] == "first") first = f;
-            else warm = f;
+            switch (p[0])
+            {
+                case "first": first = f; break;
+                case "warm": warm = f; break;
+                case "continue": again = f; break;
+                default: menu = f; break;
+            }
         }
-        if (first != null && warm != null) return new Child(first.Value, warm.Value);
+        if (first != null && warm != null && again != null && menu != null) return new Child(first.Value, warm.Value, again.Value, menu.Value);
         noWindow = (stderr.Result + output).Contains("No window", StringComparison.Ordinal);
         if (noWindow) return null;
         Console.Error.WriteLine(level + ": no window loads (exit " + child.ExitCode.ToString(CultureInfo.InvariantCulture) + "): " + stderr.Result.Trim() + " " + output.Trim());
         return null;
     }
 
-    /// <summary>The child: the game's window on the boot scene, the level loaded, the boot scene, the level again.</summary>
+    /// <summary>The child: the game's window on the boot scene, the level loaded, the boot scene, the level again, the level from inside it, the menu.</summary>
     public static int RunChild(string[] args)
     {
         if (args.Length < 1) { Console.Error.WriteLine("window-load NAME [--cache DIR] [--detail]"); return 2; }
@@ -183,6 +200,8 @@ public static class WindowLoads
         GameContent.Install();
         var world = new World(new Ashgrove.Platform.Logging.Logger((string?)null, toConsole: false), 12345);
         var backend = new DesktopBackend(new DesktopOptions { VSync = false, Resizable = false, Width = 1280, Height = 720, Title = "Ashgrove window load bench" });
+        // As the program does once its window is open: the code compiled at run time is recorded in the cache folder.
+        if (cache != null) CodeProfile.Start(cache);
         using var host = new GameHost(world, backend);
         var content = GameContent.CreateContext(null);
         content.Assets.MakesSmallerLevels = true;
@@ -198,9 +217,13 @@ public static class WindowLoads
         var first = Load(host, backend, level, detail ? "first" : null);
         Load(host, backend, ContentContext.BootSceneName, null);
         var warm = Load(host, backend, level, detail ? "warm" : null);
-        if (first == null || warm == null) return 1;
+        var again = warm == null ? null : Load(host, backend, level, detail ? "continue" : null);
+        var menu = again == null ? null : Load(host, backend, UIMain.MenuSceneName, detail ? "menu" : null);
+        if (first == null || warm == null || again == null || menu == null) return 1;
         Print("first", first.Value);
         Print("warm", warm.Value);
+        Print("continue", again.Value);
+        Print("menu", menu.Value);
         return 0;
     }
 

@@ -18,8 +18,9 @@ internal sealed unsafe class PostProcessor : IDisposable
 
     private readonly GpuResources gpu;
     private readonly Dictionary<string, PassShader> shaders = new(StringComparer.Ordinal);
-    private readonly Shader gamma;
-    private readonly int gammaLoc, grainLoc, vignetteLoc, fringeLoc, seedLoc, sizeLoc;
+    // The final picture's builds by the parts they hold; the one with every part stands in for any that fails.
+    private readonly FinalBuild?[] finals = new FinalBuild?[ShaderSources.FinalAll + 1];
+    private readonly FinalBuild full;
     private int frame;
     private readonly Texture2D defaultMask;
     private RenderTexture2D a, b;
@@ -46,17 +47,53 @@ internal sealed unsafe class PostProcessor : IDisposable
         Add(Shaders.ScreenDeathEffect, ShaderSources.ScreenDeathFragment, InvertMask, sink);
         Add(Shaders.ScreenWhiteOutEffect, ShaderSources.ScreenWhiteOutFragment, InvertMask, sink);
         Add(Shaders.AcidTrip, ShaderSources.AcidTripFragment, Array.Empty<string>(), sink);
-        gamma = Raylib.LoadShaderFromMemory(null, ShaderSources.GammaFragment);
-        gammaLoc = Raylib.IsShaderValid(gamma) ? Raylib.GetShaderLocation(gamma, "invGamma") : -1;
-        grainLoc = GammaLoc("grain");
-        vignetteLoc = GammaLoc("vignette");
-        fringeLoc = GammaLoc("fringe");
-        seedLoc = GammaLoc("grainSeed");
-        sizeLoc = GammaLoc("screenSize");
+        full = finals[ShaderSources.FinalAll] = new FinalBuild(ShaderSources.FinalAll);
         defaultMask = MakeDefaultMask();
     }
 
-    private int GammaLoc(string name) => gammaLoc >= 0 ? Raylib.GetShaderLocation(gamma, name) : -1;
+    /// <summary>One build of the final picture's shader and the places of its uniforms (-1 for those it leaves out).</summary>
+    private sealed class FinalBuild
+    {
+        public readonly Shader Shader;
+        public readonly bool IsValid;
+        public readonly int Gamma, Grain, Vignette, Fringe, Seed, Size;
+
+        public FinalBuild(int parts)
+        {
+            Shader = Raylib.LoadShaderFromMemory(null, ShaderSources.Final(parts));
+            IsValid = Raylib.IsShaderValid(Shader);
+            Gamma = Loc("invGamma");
+            Grain = Loc("grain");
+            Vignette = Loc("vignette");
+            Fringe = Loc("fringe");
+            Seed = Loc("grainSeed");
+            Size = Loc("screenSize");
+        }
+
+        private int Loc(string name) => IsValid ? Raylib.GetShaderLocation(Shader, name) : -1;
+
+        public void Set(int loc, float v)
+        {
+            if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+        }
+    }
+
+    /// <summary>
+    /// The build holding just the parts asked for (the full one when it does not build). The build
+    /// with the scare's fringe added is made with it, so that a scare does not wait for one.
+    /// </summary>
+    private FinalBuild Final(int parts)
+    {
+        var b = finals[parts] ??= new FinalBuild(parts);
+        int scared = parts | ShaderSources.FinalFringe;
+        finals[scared] ??= new FinalBuild(scared);
+        return b.IsValid ? b : full;
+    }
+
+    /// <summary>The parts of the final picture that change it at these strengths and this brightness.</summary>
+    private static int PartsFor(float invGamma, float fringe, float vignette, float grain)
+        => (fringe > 0f ? ShaderSources.FinalFringe : 0) | (vignette > 0f ? ShaderSources.FinalVignette : 0)
+            | (grain > 0f ? ShaderSources.FinalGrain : 0) | (invGamma != 1f ? ShaderSources.FinalCurve : 0);
 
     /// <summary>Reports shaders that failed to build, so the passes using them turn off.</summary>
     internal delegate void RenderingSystemSink(string shader, string reason);
@@ -116,29 +153,47 @@ internal sealed unsafe class PostProcessor : IDisposable
     /// <summary>The last copy onto the screen: the film passes of the level (unless the quality is the lowest) and the brightness curve.</summary>
     private void FinalPicture(Texture2D tex, RenderingSystem r)
     {
-        if (gammaLoc < 0)
+        // A new grain every other frame: at full rate it reads as a shimmer, not as film.
+        frame++;
+        if (!full.IsValid)
         {
             DrawPicture(tex);
             return;
         }
         var s = r.Settings;
         bool film = r.FilmPassesOn;
-        Raylib.BeginShaderMode(gamma);
-        Raylib.SetShaderValue(gamma, gammaLoc, 1f / s.Brightness, ShaderUniformDataType.Float);
-        SetGamma(grainLoc, film ? s.FilmGrain : 0f);
-        SetGamma(vignetteLoc, film ? s.Vignette : 0f);
-        SetGamma(fringeLoc, film ? s.ChromaticFringe * r.Scare : 0f);
-        // A new grain every other frame: at full rate it reads as a shimmer, not as film.
-        frame++;
-        SetGamma(seedLoc, (frame / 2) % 97);
-        if (sizeLoc >= 0) Raylib.SetShaderValue(gamma, sizeLoc, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        float invGamma = 1f / s.Brightness, grain = film ? s.FilmGrain : 0f, vignette = film ? s.Vignette : 0f;
+        float fringe = film ? s.ChromaticFringe * r.Scare : 0f;
+        var b = Final(PartsFor(invGamma, fringe, vignette, grain));
+        Raylib.BeginShaderMode(b.Shader);
+        b.Set(b.Gamma, invGamma);
+        b.Set(b.Grain, grain);
+        b.Set(b.Vignette, vignette);
+        b.Set(b.Fringe, fringe);
+        b.Set(b.Seed, (frame / 2) % 97);
+        if (b.Size >= 0) Raylib.SetShaderValue(b.Shader, b.Size, new Vector2(width, height), ShaderUniformDataType.Vec2);
         DrawPicture(tex);
         Raylib.EndShaderMode();
     }
 
-    private void SetGamma(int loc, float v)
+    /// <summary>
+    /// Draws the final pass once over a picture of no size, onto the current target (the screen),
+    /// with the builds the level's frames will use at its settings (and the one a scare adds), so that
+    /// the graphics driver has its code for them made before a level's first frame needs it (see
+    /// <see cref="SceneRenderer.WarmUp"/>). Covers no pixel.
+    /// </summary>
+    public void WarmUp(RenderingSystem r)
     {
-        if (loc >= 0) Raylib.SetShaderValue(gamma, loc, v, ShaderUniformDataType.Float);
+        if (!full.IsValid || a.Id == 0) return;
+        var s = r.Settings;
+        bool film = r.FilmPassesOn;
+        int parts = PartsFor(1f / s.Brightness, 0f, film ? s.Vignette : 0f, film ? s.FilmGrain : 0f);
+        foreach (var b in new[] { Final(parts), Final(parts | ShaderSources.FinalFringe) })
+        {
+            Raylib.BeginShaderMode(b.Shader);
+            Raylib.DrawTextureRec(a.Texture, new Rectangle(0, 0, 0, 0), Vector2.Zero, Color.White);
+            Raylib.EndShaderMode();
+        }
     }
 
     private static void DrawPicture(Texture2D tex)
@@ -150,17 +205,19 @@ internal sealed unsafe class PostProcessor : IDisposable
     /// </summary>
     private void CopyPicture(Texture2D tex, float brightness)
     {
-        if (gammaLoc < 0)
+        if (!full.IsValid)
         {
             DrawPicture(tex);
             return;
         }
-        Raylib.BeginShaderMode(gamma);
-        Raylib.SetShaderValue(gamma, gammaLoc, 1f / brightness, ShaderUniformDataType.Float);
-        SetGamma(grainLoc, 0f);
-        SetGamma(vignetteLoc, 0f);
-        SetGamma(fringeLoc, 0f);
-        if (sizeLoc >= 0) Raylib.SetShaderValue(gamma, sizeLoc, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        float invGamma = 1f / brightness;
+        var b = Final(PartsFor(invGamma, 0f, 0f, 0f));
+        Raylib.BeginShaderMode(b.Shader);
+        b.Set(b.Gamma, invGamma);
+        b.Set(b.Grain, 0f);
+        b.Set(b.Vignette, 0f);
+        b.Set(b.Fringe, 0f);
+        if (b.Size >= 0) Raylib.SetShaderValue(b.Shader, b.Size, new Vector2(width, height), ShaderUniformDataType.Vec2);
         DrawPicture(tex);
         Raylib.EndShaderMode();
     }
@@ -244,7 +301,8 @@ internal sealed unsafe class PostProcessor : IDisposable
     {
         if (a.Id != 0) { Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b); }
         foreach (var s in shaders.Values) Raylib.UnloadShader(s.Shader);
-        if (Raylib.IsShaderValid(gamma)) Raylib.UnloadShader(gamma);
+        foreach (var b in finals)
+            if (b != null && b.IsValid) Raylib.UnloadShader(b.Shader);
         Raylib.UnloadTexture(defaultMask);
     }
 }

@@ -23,6 +23,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SurfaceProgram?[] shadowed = new SurfaceProgram?[3];
     private readonly SurfaceProgram?[] shadowedBare = new SurfaceProgram?[3];
     private readonly bool[] shadowedTried = new bool[3];
+    // Bare builds that take a few point lights, made when first needed: by shadow quality (Off for the
+    // plain build) and by how many lights they take (1, 2, 4 or 8); a slot tried that did not build stays empty.
+    private readonly SurfaceProgram?[,] litBare = new SurfaceProgram?[3, 4];
+    private readonly bool[,] litBareTried = new bool[3, 4];
+    private int family;
+    private RenderingSystem? frameRendering;
+    private int frameNumber;
     private readonly Shader depthShader;
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
@@ -36,10 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] pointRange = new float[ShaderSources.MaxPointLights];
 
     // The point lights of the frame (game frame) that reach into the view, and the set handed to the
-    // shader for the draw in hand (bit i: frameLights[i]); -1 when the shader's set is unknown.
+    // shader for the draw in hand (bit i: frameLights[i]).
     private readonly (Vector3 Pos, float Range, Vector3 Colour)[] frameLights = new (Vector3, float, Vector3)[ShaderSources.MaxPointLights];
     private int frameLightCount;
-    private int lightsSet = -1;
     private readonly Func<GameMaterial, bool> isOpaque;
     private readonly DesktopOptions options;
     private ShadowMap? shadowMap;
@@ -109,6 +115,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shadowedBare[i]?.Dispose();
             shadowedBare[i] = null;
             shadowedTried[i] = false;
+            if (i == 0) continue;
+            for (int k = 0; k < litBare.GetLength(1); k++)
+            {
+                litBare[i, k]?.Dispose();
+                litBare[i, k] = null;
+                litBareTried[i, k] = false;
+            }
         }
         loggedQuality = null;
     }
@@ -156,6 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowDrawCalls = 0;
         prog = plain;
         bare = plainBare;
+        family = 0;
         LastShadows = ShadowQuality.Off;
         if (!IsValid) return;
         // Built even while no flashlight shines (the menu), so that a level does not wait for it.
@@ -169,6 +183,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (q == ShadowQuality.Off || (spot == null && !(Moon(q) && dir != null))) return;
         prog = shadowed[(int)q]!;
         bare = shadowedBare[(int)q];
+        family = (int)q;
         LastShadows = q;
         if (spot != null)
         {
@@ -321,11 +336,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
+        viewWidth = width;
+        viewHeight = height;
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam3);
-        SetFrameUniforms(rendering, prog);
-        if (bare != null) SetFrameUniforms(rendering, bare);
+        frameRendering = rendering;
+        frameNumber++;
         PickFrameLights();
+        FrameUniforms(prog);
+        if (bare != null) FrameUniforms(bare);
 
         // Opaque first: merged level geometry nearest first (what it hides is then never shaded), then everything else.
         nearChunks.Clear();
@@ -336,20 +355,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (SphereVisible(c.Centre, c.Radius)) nearChunks.Add((g, c, MathF.Max(0f, Vector3.Distance(c.Centre, camPos) - c.Radius)));
         }
         nearChunks.Sort(static (a, b) => a.Near.CompareTo(b.Near));
-        GameMaterial? uniformsOf = null;
-        SurfaceProgram? uniformsIn = null;
-        foreach (var (g, c, _) in nearChunks)
-        {
-            UseProgramFor(c.Min, c.Max, g.Material);
-            if (!ReferenceEquals(uniformsOf, g.Material) || uniformsIn != active)
-            {
-                SetMaterialUniforms(g.Material, out _);
-                uniformsOf = g.Material;
-                uniformsIn = active;
-            }
-            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
-            DrawCalls++;
-        }
+        uniformsOf = null;
+        uniformsIn = null;
+        foreach (var (g, c, _) in nearChunks) DrawChunk(g.Material, c);
         stageDone?.Invoke("opaque");
         transparent.Clear();
         foreach (var r in rendering.Renderers)
@@ -390,6 +398,119 @@ internal sealed unsafe class SceneRenderer : IDisposable
         stageDone?.Invoke("see-through");
 
         Raylib.EndMode3D();
+    }
+
+    // The material whose values were last handed to a build, and that build.
+    private GameMaterial? uniformsOf;
+    private SurfaceProgram? uniformsIn;
+    private int viewWidth, viewHeight;
+
+    /// <summary>
+    /// Draws one opaque merged mesh. A mesh a point light reaches takes the full build, but a light
+    /// reaches only so far: when what it can reach covers a small part of the mesh on screen, the full
+    /// build draws that part alone (held to its rectangle) and the bare one the rest around it, so
+    /// that most of a large merged stretch of ground is shaded by the cheaper build. Every pixel is
+    /// drawn by exactly one of them, and the bare build gives what the full one would there.
+    /// </summary>
+    private void DrawChunk(GameMaterial mat, StaticBatcher.Chunk c)
+    {
+        int lights = UseProgramFor(c.Min, c.Max, mat);
+        if (lights == 0 || bare == null || !IsBare(mat) || !LitPart(c, lights, out var whole, out var lit))
+        {
+            MaterialUniforms(mat);
+            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            DrawCalls++;
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        MaterialUniforms(mat);
+        DrawClipped(c.Mesh, lit);
+        Use(bare);
+        MaterialUniforms(mat);
+        // Around the lit rectangle: the bands below and above it, then those on its left and right.
+        DrawClipped(c.Mesh, new ScreenRect(whole.X0, whole.Y0, whole.X1, lit.Y0));
+        DrawClipped(c.Mesh, new ScreenRect(whole.X0, lit.Y1, whole.X1, whole.Y1));
+        DrawClipped(c.Mesh, new ScreenRect(whole.X0, lit.Y0, lit.X0, lit.Y1));
+        DrawClipped(c.Mesh, new ScreenRect(lit.X1, lit.Y0, whole.X1, lit.Y1));
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawClipped(Raylib_cs.Mesh mesh, ScreenRect r)
+    {
+        if (r.X1 <= r.X0 || r.Y1 <= r.Y0) return;
+        Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    /// <summary>Hands the material's values to the build in use, unless they are there already.</summary>
+    private void MaterialUniforms(GameMaterial mat)
+    {
+        if (ReferenceEquals(uniformsOf, mat) && uniformsIn == active) return;
+        SetMaterialUniforms(mat, out _);
+        uniformsOf = mat;
+        uniformsIn = active;
+    }
+
+    /// <summary>A rectangle of the picture in pixels, from the lower left corner, ends excluded.</summary>
+    private readonly record struct ScreenRect(int X0, int Y0, int X1, int Y1)
+    {
+        public long Area => (long)Math.Max(0, X1 - X0) * Math.Max(0, Y1 - Y0);
+    }
+
+    /// <summary>Less of a mesh than this share of its rectangle must be lit for it to be drawn in parts.</summary>
+    private const float SplitShare = 0.6f;
+
+    /// <summary>
+    /// The rectangles of the picture that hold the merged mesh (the whole picture when it reaches
+    /// behind the eye, as the ground under the player does) and the part of it the lights of the mask
+    /// can reach (false when the split would not pay: the lit part is most of the mesh, or it reaches
+    /// behind the eye, where no rectangle holds it).
+    /// </summary>
+    private bool LitPart(StaticBatcher.Chunk c, int lights, out ScreenRect whole, out ScreenRect lit)
+    {
+        lit = default;
+        if (!Project(c.Min, c.Max, out whole)) whole = new ScreenRect(0, 0, viewWidth, viewHeight);
+        bool any = false;
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            if ((lights & (1 << i)) == 0) continue;
+            var (p, range, _) = frameLights[i];
+            var reach = new Vector3(range + LightMargin(range));
+            if (!Project(Vector3.Max(c.Min, p - reach), Vector3.Min(c.Max, p + reach), out var r)) return false;
+            lit = any ? new ScreenRect(Math.Min(lit.X0, r.X0), Math.Min(lit.Y0, r.Y0), Math.Max(lit.X1, r.X1), Math.Max(lit.Y1, r.Y1)) : r;
+            any = true;
+        }
+        if (!any) return false;
+        lit = new ScreenRect(Math.Max(lit.X0, whole.X0), Math.Max(lit.Y0, whole.Y0), Math.Min(lit.X1, whole.X1), Math.Min(lit.Y1, whole.Y1));
+        return lit.Area < whole.Area * SplitShare;
+    }
+
+    /// <summary>
+    /// The rectangle of the picture (with a pixel to spare on each side, held to the picture) that
+    /// holds a world box seen from the camera; false when the box reaches to or behind the near plane.
+    /// </summary>
+    private bool Project(Vector3 lo, Vector3 hi, out ScreenRect rect)
+    {
+        rect = default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var v = Vector3.Transform(corner - camPos, camInvRot);
+            if (v.Z <= near) return false;
+            float x = v.X / (v.Z * tanX), y = v.Y / (v.Z * tanY);
+            x0 = MathF.Min(x0, x);
+            x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y);
+            y1 = MathF.Max(y1, y);
+        }
+        rect = new ScreenRect(
+            Math.Clamp((int)MathF.Floor((x0 * 0.5f + 0.5f) * viewWidth) - 1, 0, viewWidth),
+            Math.Clamp((int)MathF.Floor((y0 * 0.5f + 0.5f) * viewHeight) - 1, 0, viewHeight),
+            Math.Clamp((int)MathF.Ceiling((x1 * 0.5f + 0.5f) * viewWidth) + 1, 0, viewWidth),
+            Math.Clamp((int)MathF.Ceiling((y1 * 0.5f + 0.5f) * viewHeight) + 1, 0, viewHeight));
+        return true;
     }
 
     /// <param name="lo">The low corner of the renderer's world box.</param>
@@ -576,7 +697,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!SphereVisible(p, l.Range + LightMargin(l.Range))) continue;
             frameLights[frameLightCount++] = (p, l.Range, Rgb(l.Colour) * l.Intensity);
         }
-        lightsSet = -1;
     }
 
     /// <summary>Slack on a light's reach, so that rounding in the shader never lights a surface the test left out.</summary>
@@ -602,17 +722,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// else the full one, handed the point lights that reach it (a light adds nothing beyond its
     /// range, so the picture is the same either way).
     /// </summary>
-    private void UseProgramFor(Vector3 lo, Vector3 hi, GameMaterial? m)
+    /// <returns>The point lights that reach the box (bit i: the i-th of the frame).</returns>
+    private int UseProgramFor(Vector3 lo, Vector3 hi, GameMaterial? m)
     {
-        if (!IsValid) return;
+        if (!IsValid) return 0;
         int lights = LightsReaching(lo, hi);
-        var p = lights == 0 && bare != null && (m == null || IsBare(m)) ? bare : prog;
-        if (p != active)
+        var p = bare == null || (m != null && !IsBare(m)) ? prog : lights == 0 ? bare : LitBare(BitOperations.PopCount((uint)lights)) ?? prog;
+        Use(p);
+        if (p != bare) SetPointLights(p, lights);
+        return lights;
+    }
+
+    private void Use(SurfaceProgram p)
+    {
+        FrameUniforms(p);
+        if (p == active) return;
+        active = p;
+        material.Shader = p.Shader;
+    }
+
+    /// <summary>Hands a build the frame's own values the first time it draws in the frame.</summary>
+    private void FrameUniforms(SurfaceProgram p)
+    {
+        if (p.Frame == frameNumber || frameRendering == null) return;
+        p.Frame = frameNumber;
+        p.LightsSet = -1;
+        SetFrameUniforms(frameRendering, p);
+    }
+
+    /// <summary>The frame's bare build that takes at least <paramref name="count"/> point lights (null when it does not build).</summary>
+    private SurfaceProgram? LitBare(int count)
+        => LitBare(family, prog, count <= 1 ? 0 : count <= 2 ? 1 : count <= 4 ? 2 : 3);
+
+    /// <summary>The bare build beside <paramref name="full"/> (of the family, see <see cref="litBare"/>) that takes 2^slot point lights.</summary>
+    private SurfaceProgram? LitBare(int fam, SurfaceProgram full, int slot)
+    {
+        if (!litBareTried[fam, slot])
         {
-            active = p;
-            material.Shader = p.Shader;
+            litBareTried[fam, slot] = true;
+            int kernel = full.ShadowKernel;
+            var p = new SurfaceProgram(kernel, full.MoonShadow, Filter(ShaderSources.Surface(kernel, full.MoonShadow, bare: true, bareLights: 1 << slot)));
+            if (p.IsValid) litBare[fam, slot] = p;
+            else p.Dispose();
         }
-        if (p == prog) SetPointLights(lights);
+        return litBare[fam, slot];
     }
 
     /// <summary>True when the material shows none of what the bare build leaves out.</summary>
@@ -623,11 +776,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal static bool ShowsSymbol(GameMaterial m)
         => m.GetTexture("_SymbolTex") != null && (!m.Ints.ContainsKey("_UseSymbol") || m.GetInt("_UseSymbol") != 0);
 
-    /// <summary>Hands the full build the point lights of the mask, in the frame's order; uploaded only when the set changes.</summary>
-    private void SetPointLights(int mask)
+    /// <summary>Hands a build the point lights of the mask, in the frame's order; uploaded only when the set changes.</summary>
+    private void SetPointLights(SurfaceProgram target, int mask)
     {
-        if (mask == lightsSet) return;
-        lightsSet = mask;
+        if (mask == target.LightsSet) return;
+        target.LightsSet = mask;
         int n = 0;
         for (int i = 0; i < frameLightCount; i++)
         {
@@ -638,12 +791,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointRange[n] = range;
             n++;
         }
-        prog.SetInt(prog.PointCount, n);
+        target.SetInt(target.PointCount, n);
         if (n > 0)
         {
-            Raylib.SetShaderValueV(prog.Shader, prog.PointPos, pointPos, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(prog.Shader, prog.PointColour, pointColour, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(prog.Shader, prog.PointRange, pointRange, ShaderUniformDataType.Float, n);
+            Raylib.SetShaderValueV(target.Shader, target.PointPos, pointPos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(target.Shader, target.PointColour, pointColour, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(target.Shader, target.PointRange, pointRange, ShaderUniformDataType.Float, n);
         }
     }
 
@@ -669,6 +822,128 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Color(r, g, b, a);
     }
 
+    private int warmSteps;
+
+    /// <summary>True once <see cref="WarmUp"/> has drawn with every build and into every shadow map the level's frames use.</summary>
+    public bool WarmedUp => warmSteps >= 3;
+
+    /// <summary>
+    /// One step of drawing the level's first frame ahead in the graphics driver, called once a frame
+    /// while a level loads behind the loading screen. A software driver makes its machine code for a
+    /// shader and state, and makes a frame buffer ready, on the first draw that uses them; left to the
+    /// level, all of it falls in the frame the level comes into place. So each step draws a speck (a
+    /// triangle squeezed to a point, which covers no pixel): the first into each shadow map, the
+    /// second with each build of the surface shader the level's frames use, with the maps and kinds of
+    /// picture they bind, into the screen passes' off-screen picture of <paramref name="width"/> by
+    /// <paramref name="height"/> (which every frame that shows it clears first), or the screen
+    /// without <paramref name="post"/>; then the final screen pass. Nothing drawn is ever seen.
+    /// </summary>
+    public void WarmUp(RenderingSystem rendering, PostProcessor? post, int width, int height)
+    {
+        int step = warmSteps++;
+        if (!IsValid) { warmSteps = 3; return; }
+        var q = UsableQuality(rendering);
+        var speck = MakeSpeck();
+        var tex = step == 1 ? MakeSpeckTexture() : default;
+        double nearCull = Rlgl.GetCullDistanceNear(), farCull = Rlgl.GetCullDistanceFar();
+        try
+        {
+            var point = new Matrix4x4();
+            if (step == 0)
+            {
+                if (q == ShadowQuality.Off) return;
+                shadowMap!.Begin(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, 10f);
+                Raylib.DrawMesh(speck, depthMaterial, point);
+                ShadowMap.End();
+                if (Moon(q) && moonMap != null)
+                {
+                    moonMap.BeginParallel(Vector3.Zero, -Vector3.UnitY, MoonHalfSize, MoonDepth);
+                    Raylib.DrawMesh(speck, depthMaterial, point);
+                    ShadowMap.End();
+                }
+                return;
+            }
+            post?.BeginScene(width, height);
+            Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
+            if (step == 2)
+            {
+                // A step of its own for the bare builds that take point lights, which are made here.
+                int fam = q != ShadowQuality.Off ? (int)q : 0;
+                var baseProg = q != ShadowQuality.Off ? shadowed[(int)q]! : plain;
+                for (int slot = 0; slot < litBare.GetLength(1); slot += 2)
+                    WarmDraws(speck, tex, LitBare(fam, baseProg, slot), LitBare(fam, baseProg, slot + 1), q != ShadowQuality.Off ? shadowMap : null, fam != 0 && Moon(q) ? moonMap : null);
+                Raylib.EndMode3D();
+                if (post != null) Raylib.EndTextureMode();
+                return;
+            }
+            WarmDraws(speck, tex, plain, plainBare, null, null);
+            if (q != ShadowQuality.Off)
+                WarmDraws(speck, tex, shadowed[(int)q], shadowedBare[(int)q], shadowMap, Moon(q) ? moonMap : null);
+            Raylib.EndMode3D();
+            if (post != null)
+            {
+                Raylib.EndTextureMode();
+                post.WarmUp(rendering);
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetClipPlanes(nearCull, farCull);
+            Raylib.UnloadMesh(speck);
+            if (tex.Id != 0) Raylib.UnloadTexture(tex);
+            material.Shader = plain.Shader;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = WhiteTexture;
+            material.Maps[(int)MaterialMapIndex.Roughness].Texture = WhiteTexture;
+            material.Maps[(int)MaterialMapIndex.Occlusion].Texture = WhiteTexture;
+        }
+    }
+
+    /// <summary>The speck with the full and the bare build, each over a picture with smaller copies and over the plain white one.</summary>
+    private void WarmDraws(Raylib_cs.Mesh speck, Texture2D tex, SurfaceProgram? full, SurfaceProgram? bareBuild, ShadowMap? spotMap, ShadowMap? moon)
+    {
+        material.Maps[(int)MaterialMapIndex.Roughness].Texture = spotMap?.Texture ?? WhiteTexture;
+        material.Maps[(int)MaterialMapIndex.Occlusion].Texture = moon?.Texture ?? WhiteTexture;
+        foreach (var p in new[] { full, bareBuild })
+        {
+            if (p == null) continue;
+            material.Shader = p.Shader;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            Raylib.DrawMesh(speck, material, new Matrix4x4());
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = WhiteTexture;
+            Raylib.DrawMesh(speck, material, new Matrix4x4());
+        }
+    }
+
+    private static readonly int[] SpeckCorners = [0, 1, 2];
+
+    private static Raylib_cs.Mesh MakeSpeck()
+    {
+        var b = new MeshBuilder(3, 3);
+        b.Append(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ }, new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY }, SpeckCorners, Matrix4x4.Identity);
+        return b.Upload();
+    }
+
+    /// <summary>
+    /// A small white picture with its smaller copies, repeated and filtered as a level's pictures are;
+    /// its copies go up with it, as a level's do (the driver's own way of making them is slow to start).
+    /// </summary>
+    private static Texture2D MakeSpeckTexture()
+    {
+        // 4x4, 2x2 and 1x1 texels of four bytes each.
+        var chain = new byte[(16 + 4 + 1) * 4];
+        Array.Fill(chain, (byte)255);
+        Texture2D t;
+        fixed (byte* p = chain)
+        {
+            var img = new Image { Data = p, Width = 4, Height = 4, Mipmaps = 3, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        return t;
+    }
+
     public void Dispose()
     {
         batcher.Dispose();
@@ -678,6 +953,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         plainBare?.Dispose();
         foreach (var p in shadowed) p?.Dispose();
         foreach (var p in shadowedBare) p?.Dispose();
+        foreach (var p in litBare) p?.Dispose();
         if (Raylib.IsShaderValid(depthShader)) Raylib.UnloadShader(depthShader);
         // The default materials' maps are freed by the library with the window; the shaders are ours.
     }

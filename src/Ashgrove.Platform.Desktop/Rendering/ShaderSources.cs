@@ -218,8 +218,8 @@ internal static class ShaderSources
             else
             {
                 colour = albedo * ambient;
-                #ifndef BARE
-                for (int i = 0; i < 8; i++)
+                #if POINT_LIGHTS > 0
+                for (int i = 0; i < POINT_LIGHTS; i++)
                 {
                     if (i >= pointCount) break;
                     vec3 d = pointPos[i] - fragPos;
@@ -291,16 +291,19 @@ internal static class ShaderSources
 
     /// <summary>
     /// The surface fragment stage with its optional parts switched on (a shadow kernel of that width,
-    /// or none; the moon's shadow). A bare build leaves out the point lights, the dissolve, the symbol
-    /// and the highlight: for surfaces that have none of them this frame it draws the same picture,
-    /// and a software rasteriser, which works through every branch of a shader for every pixel,
-    /// draws it in a good deal less time.
+    /// or none; the moon's shadow). A bare build leaves out the dissolve, the symbol and the highlight,
+    /// and takes at most <paramref name="bareLights"/> point lights (none by default): for surfaces
+    /// that have none of them this frame, and no more lights, it draws the same picture, and a
+    /// software rasteriser, which works through every branch of a shader for every pixel (every turn
+    /// of its loop over the lights too), draws it in a good deal less time.
     /// </summary>
-    public static string Surface(int shadowKernel, bool moonShadow = false, bool bare = false)
+    public static string Surface(int shadowKernel, bool moonShadow = false, bool bare = false, int bareLights = 0)
         => SurfaceFragment.Replace("//DEFINES",
             (shadowKernel > 0 ? "#define SHADOW_KERNEL " + shadowKernel.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")
             + (moonShadow ? "\n#define MOON_SHADOW" : "")
-            + (bare ? "\n#define BARE" : ""), StringComparison.Ordinal);
+            + (bare ? "\n#define BARE" : "")
+            + "\n#define POINT_LIGHTS " + (bare ? Math.Clamp(bareLights, 0, MaxPointLights) : MaxPointLights).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            StringComparison.Ordinal);
 
     // The screen passes use the library's default vertex stage (fragTexCoord, fragColor, texture0).
     // The mask is looked up in screen space so that it stays upright whichever way the picture is stored.
@@ -401,10 +404,12 @@ internal static class ShaderSources
 
     /// <summary>
     /// The final picture: the colour fringe of a scare (red and blue pulled apart towards the edges),
-    /// the vignette, film grain, then the brightness setting. Strengths of 0 skip their parts.
+    /// the vignette, film grain, then the brightness setting. Strengths of 0 skip their parts; a
+    /// build made by <see cref="Final"/> leaves out the parts it is not asked for altogether.
     /// </summary>
     public const string GammaFragment = """
         #version 330
+        //DEFINES
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
@@ -421,24 +426,50 @@ internal static class ShaderSources
             vec2 uv = fragTexCoord;
             vec3 c;
             vec2 fromCentre = vec2(gl_FragCoord.x / screenSize.x, gl_FragCoord.y / screenSize.y) - 0.5;
+            #ifdef FRINGE
             if (fringe > 0.0)
             {
                 vec2 shift = (uv - 0.5) * fringe * 0.014;
                 c = vec3(texture(texture0, uv + shift).r, texture(texture0, uv).g, texture(texture0, uv - shift).b);
             }
+            else
+            #endif
             // Drawn one to one onto a picture of the same size: each pixel takes its own texel, unfiltered.
-            else c = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
+            c = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
+            #ifdef VIGNETTE
             if (vignette > 0.0)
             {
                 float r = length(fromCentre * vec2(screenSize.x / screenSize.y, 1.0)) / 0.9;
                 c *= 1.0 - vignette * 0.85 * smoothstep(0.25, 1.05, r);
             }
+            #endif
+            #ifdef GRAIN
             if (grain > 0.0)
             {
                 float g = hash(floor(gl_FragCoord.xy) + vec2(grainSeed * 131.0, grainSeed * 71.0)) - 0.5;
                 c += vec3(g * grain * 0.09 * (1.0 - 0.6 * dot(c, vec3(0.333))));
             }
+            #endif
+            #ifdef CURVE
             finalColor = vec4(pow(max(c, vec3(0.0)), vec3(invGamma)), 1.0);
+            #else
+            finalColor = vec4(max(c, vec3(0.0)), 1.0);
+            #endif
         }
         """;
+
+    /// <summary>The parts of the final picture a build holds (bits of <see cref="Final"/>).</summary>
+    public const int FinalFringe = 1, FinalVignette = 2, FinalGrain = 4, FinalCurve = 8, FinalAll = 15;
+
+    /// <summary>
+    /// The final picture's fragment stage with only the parts of <paramref name="parts"/>: a software
+    /// rasteriser works through every part for every pixel even at strength 0, and this pass covers
+    /// the whole screen every frame.
+    /// </summary>
+    public static string Final(int parts)
+        => GammaFragment.Replace("//DEFINES",
+            ((parts & FinalFringe) != 0 ? "#define FRINGE\n" : "")
+            + ((parts & FinalVignette) != 0 ? "#define VIGNETTE\n" : "")
+            + ((parts & FinalGrain) != 0 ? "#define GRAIN\n" : "")
+            + ((parts & FinalCurve) != 0 ? "#define CURVE\n" : ""), StringComparison.Ordinal);
 }

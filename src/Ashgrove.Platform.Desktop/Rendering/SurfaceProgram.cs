@@ -58,6 +58,9 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         }
     }
 
+    /// <summary>The frame whose frame-wide values this build holds, and the set of point lights it was handed (-1: unknown).</summary>
+    internal int Frame = -1, LightsSet = -1;
+
     /// <summary>True when the program built (and, for a shadowed one, has its shadow map).</summary>
     public bool IsValid { get; }
 

@@ -300,15 +300,15 @@ public sealed class Animator : Behaviour
             var t = transitions[i];
             if (t.From != null) continue;
             if (!t.CanTransitionToSelf && Targets(t.To, cur.State)) continue;
-            if (Holds(t, cur)) return t;
+            if (Holds(i, t, cur)) return t;
         }
         // A cross-fade under way finishes before the state's own transitions are looked at.
         if (previous != null) return null;
         for (int i = 0; i < transitions.Count; i++)
-            if (transitions[i].From == cur.State.Name && Holds(transitions[i], cur)) return transitions[i];
+            if (transitions[i].From == cur.State.Name && Holds(i, transitions[i], cur)) return transitions[i];
         for (var m = cur.State.Machine; m != null; m = m.Parent)
             for (int i = 0; i < transitions.Count; i++)
-                if (transitions[i].From == m.Name && Holds(transitions[i], cur)) return transitions[i];
+                if (transitions[i].From == m.Name && Holds(i, transitions[i], cur)) return transitions[i];
         return null;
     }
 
@@ -318,18 +318,39 @@ public sealed class Animator : Behaviour
         return controller!.Machines.TryGetValue(to, out var m) && m.Contains(state.Machine);
     }
 
-    private bool Holds(AnimatorTransition t, Playback p)
+    /// <summary>Whether the transition at <paramref name="index"/> of the controller's list may be taken now.</summary>
+    private bool Holds(int index, AnimatorTransition t, Playback p)
     {
         if (t.ExitTime is { } exit && Normalized(p) < exit) return false;
         var conditions = t.Conditions;
+        var read = ConditionSlots(index, t);
         for (int i = 0; i < conditions.Count; i++)
-            if (!Holds(conditions[i])) return false;
+            if (!Holds(conditions[i], read[i])) return false;
         return true;
     }
 
-    private bool Holds(AnimatorCondition c)
+    // The parameter each condition of each transition reads, found once for the parameters of this
+    // binding (the transitions are tried every evaluation); null where there is no such parameter.
+    private Slot?[]?[]? conditionSlots;
+
+    private Slot?[] ConditionSlots(int index, AnimatorTransition t)
     {
-        if (!slots.TryGetValue(c.Parameter, out var s)) return false;
+        var all = conditionSlots;
+        int count = controller!.Transitions.Count;
+        if (all == null || all.Length != count) conditionSlots = all = new Slot?[count][];
+        var read = all[index];
+        var conditions = t.Conditions;
+        if (read != null && read.Length == conditions.Count) return read;
+        read = new Slot?[conditions.Count];
+        for (int i = 0; i < read.Length; i++) read[i] = slots.TryGetValue(conditions[i].Parameter, out var s) ? s : null;
+        return all[index] = read;
+    }
+
+    private bool Holds(AnimatorCondition c) => Holds(c, slots.TryGetValue(c.Parameter, out var s) ? s : null);
+
+    private static bool Holds(AnimatorCondition c, Slot? s)
+    {
+        if (s == null) return false;
         float v = s.Type switch { AnimatorParameterType.Float => s.F, AnimatorParameterType.Int => s.I, _ => s.B ? 1 : 0 };
         return c.Mode switch
         {
@@ -569,6 +590,7 @@ public sealed class Animator : Behaviour
         if (bound) return;
         bound = true;
         slots = new Dictionary<string, Slot>(StringComparer.Ordinal);
+        conditionSlots = null;
         hooks = new Dictionary<object, AnimatorStateHook[]>(ReferenceEqualityComparer.Instance);
         current = previous = null;
         entries++;
@@ -662,6 +684,7 @@ public sealed class Animator : Behaviour
     private protected override void ResetRuntimeState()
     {
         slots = new Dictionary<string, Slot>(StringComparer.Ordinal);
+        conditionSlots = null;
         hooks = new Dictionary<object, AnimatorStateHook[]>(ReferenceEqualityComparer.Instance);
         reported = new HashSet<string>(StringComparer.Ordinal);
         firing = new List<AnimationEvent>();

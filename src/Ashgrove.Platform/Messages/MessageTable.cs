@@ -125,6 +125,89 @@ internal static class MessageTable
 
     private static MessageMethod Compile(MethodInfo m, Type? parameterType)
     {
+        return new MessageMethod
+        {
+            Name = m.Name,
+            DeclaringType = m.DeclaringType!,
+            ParameterType = parameterType,
+            ReturnsSequence = typeof(IEnumerator).IsAssignableFrom(m.ReturnType),
+            Invoke = DirectCall(m, parameterType) ?? CompiledCall(m, parameterType),
+            DefaultArgument = parameterType is { IsValueType: true } ? Activator.CreateInstance(parameterType) : null,
+            // Inherited: an override of a marked method stays reachable.
+            Marked = Attribute.IsDefined(m, typeof(MessageAttribute), inherit: true),
+        };
+    }
+
+    /// <summary>
+    /// The call as a delegate bound to the method itself, wrapped by a small generic adapter: no code
+    /// is generated for it, so the first message a behaviour type receives (often in the frame its
+    /// level comes into place) does not wait for the compiler. Null for the shapes an adapter cannot
+    /// take (a value-type receiver, a by-ref-like parameter or result).
+    /// </summary>
+    private static Func<object, object?, object?>? DirectCall(MethodInfo m, Type? parameterType)
+    {
+        var owner = m.DeclaringType!;
+        var result = m.ReturnType;
+        if (owner.IsValueType || owner.ContainsGenericParameters || result.IsByRefLike || parameterType is { IsByRefLike: true }) return null;
+        Type adapter;
+        if (parameterType == null)
+            adapter = result == typeof(void) ? typeof(VoidCall<>).MakeGenericType(owner) : typeof(ValueCall<,>).MakeGenericType(owner, result);
+        else
+            adapter = result == typeof(void) ? typeof(VoidCall<,>).MakeGenericType(owner, parameterType) : typeof(ValueCall<,,>).MakeGenericType(owner, parameterType, result);
+        try
+        {
+            return ((Adapter)Activator.CreateInstance(adapter)!).Bind(m);
+        }
+        catch (ArgumentException)
+        {
+            // A method the delegate types cannot bind: the compiled call takes it.
+            return null;
+        }
+    }
+
+    private abstract class Adapter
+    {
+        public abstract Func<object, object?, object?> Bind(MethodInfo m);
+    }
+
+    private sealed class VoidCall<T> : Adapter where T : class
+    {
+        public override Func<object, object?, object?> Bind(MethodInfo m)
+        {
+            var call = m.CreateDelegate<Action<T>>();
+            return (target, _) => { call((T)target); return null; };
+        }
+    }
+
+    private sealed class VoidCall<T, TArg> : Adapter where T : class
+    {
+        public override Func<object, object?, object?> Bind(MethodInfo m)
+        {
+            var call = m.CreateDelegate<Action<T, TArg>>();
+            return (target, arg) => { call((T)target, (TArg)arg!); return null; };
+        }
+    }
+
+    private sealed class ValueCall<T, TResult> : Adapter where T : class
+    {
+        public override Func<object, object?, object?> Bind(MethodInfo m)
+        {
+            var call = m.CreateDelegate<Func<T, TResult>>();
+            return (target, _) => call((T)target);
+        }
+    }
+
+    private sealed class ValueCall<T, TArg, TResult> : Adapter where T : class
+    {
+        public override Func<object, object?, object?> Bind(MethodInfo m)
+        {
+            var call = m.CreateDelegate<Func<T, TArg, TResult>>();
+            return (target, arg) => call((T)target, (TArg)arg!);
+        }
+    }
+
+    private static Func<object, object?, object?> CompiledCall(MethodInfo m, Type? parameterType)
+    {
         var target = Expression.Parameter(typeof(object), "target");
         var arg = Expression.Parameter(typeof(object), "arg");
         var instance = Expression.Convert(target, m.DeclaringType!);
@@ -134,17 +217,6 @@ internal static class MessageTable
         Expression body = m.ReturnType == typeof(void)
             ? Expression.Block(call, Expression.Constant(null, typeof(object)))
             : Expression.Convert(call, typeof(object));
-        var invoke = Expression.Lambda<Func<object, object?, object?>>(body, target, arg).Compile();
-        return new MessageMethod
-        {
-            Name = m.Name,
-            DeclaringType = m.DeclaringType!,
-            ParameterType = parameterType,
-            ReturnsSequence = typeof(IEnumerator).IsAssignableFrom(m.ReturnType),
-            Invoke = invoke,
-            DefaultArgument = parameterType is { IsValueType: true } ? Activator.CreateInstance(parameterType) : null,
-            // Inherited: an override of a marked method stays reachable.
-            Marked = Attribute.IsDefined(m, typeof(MessageAttribute), inherit: true),
-        };
+        return Expression.Lambda<Func<object, object?, object?>>(body, target, arg).Compile();
     }
 }

@@ -105,6 +105,9 @@ public sealed partial class PhysicsWorld
         {
             if (!RayPreFilter(p)) continue;
             var s = (RigidBodyShape)p;
+            // The tree lists what the endless ray meets: a shape whose box lies wholly beyond the
+            // distance cannot be hit within it, and its precise test is spared.
+            if (limit < FarAway && BeyondReach(s.WorldBoundingBox, o, d, limit)) continue;
             if (!s.RayCast(o, d, out var n, out float lambda) || lambda > limit) continue;
             if (lambda <= 0f && n.LengthSquared() == 0f) continue;
             var st = Owner(s)!;
@@ -117,6 +120,34 @@ public sealed partial class PhysicsWorld
         }
         results.Sort(ByDistance);
         return results.Count;
+    }
+
+    /// <summary>Slack around a shape's box for <see cref="BeyondReach"/>: the precise ray tests may report a hit a hair outside the shape.</summary>
+    private const float ReachMargin = 0.01f;
+
+    /// <summary>
+    /// True when the ray from <paramref name="o"/> along the unit <paramref name="d"/> cannot meet
+    /// <paramref name="box"/> (widened by <see cref="ReachMargin"/>) within <paramref name="limit"/>:
+    /// it enters the box only farther away, or not at all.
+    /// </summary>
+    internal static bool BeyondReach(in JBoundingBox box, JVector o, JVector d, float limit)
+    {
+        float near = 0f, far = limit + ReachMargin;
+        return !Slab(o.X, d.X, box.Min.X - ReachMargin, box.Max.X + ReachMargin, ref near, ref far)
+            || !Slab(o.Y, d.Y, box.Min.Y - ReachMargin, box.Max.Y + ReachMargin, ref near, ref far)
+            || !Slab(o.Z, d.Z, box.Min.Z - ReachMargin, box.Max.Z + ReachMargin, ref near, ref far);
+    }
+
+    /// <summary>Narrows the ray's span [near, far] to where it lies between two planes of one axis; false once the span is empty.</summary>
+    private static bool Slab(float origin, float dir, float min, float max, ref float near, ref float far)
+    {
+        if (MathF.Abs(dir) < 1e-12f) return origin >= min && origin <= max;
+        float inv = 1f / dir;
+        float t0 = (min - origin) * inv, t1 = (max - origin) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > near) near = t0;
+        if (t1 < far) far = t1;
+        return near <= far;
     }
 
     private static readonly Comparison<RaycastHit> ByDistance = static (x, y) => x.Distance.CompareTo(y.Distance);

@@ -62,21 +62,21 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { if (IsFinite(value)) { localPosition = value; MarkDirty(); } }
+        set { if (IsFinite(value)) { localPosition = value; Changed(); } }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { if (IsFinite(value)) { localRotation = SafeNormalize(value); MarkDirty(); } }
+        set { if (IsFinite(value)) { localRotation = SafeNormalize(value); Changed(); } }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
-        set { if (IsFinite(value)) { localScale = value; MarkDirty(); } }
+        set { if (IsFinite(value)) { localScale = value; Changed(); } }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch x, yaw y, roll z).</summary>
@@ -157,9 +157,15 @@ public sealed class Transform
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         bool wasRoot = parent == null;
+        // The changes counted above this transform are those of its new ancestors from now on: its
+        // own count makes up the difference, one more, so that its version still only goes up.
+        int above = VersionAbove();
+        AddHooksAbove(-hooked);
         parent?.children.Remove(this);
         parent = newParent;
         parent?.children.Add(this);
+        AddHooksAbove(hooked);
+        ownChanges += above - VersionAbove();
         GameObject.OnParentChanged(wasRoot);
 
         if (worldPositionStays)
@@ -169,7 +175,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        MarkDirty();
+        Changed();
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Player_Canvas/imgRecticle"); finds inactive children too.</summary>
@@ -270,20 +276,73 @@ public sealed class Transform
         Rotation = rotation;
     }
 
-    /// <summary>Raised after the world pose of this transform (or of an ancestor) changed.</summary>
-    internal int Version { get; private set; }
+    /// <summary>
+    /// Goes up whenever the world pose of this transform (or of an ancestor) changes: the changes
+    /// made here and above, counted where they were made, so that moving an object does not have
+    /// to visit every transform under it to count.
+    /// </summary>
+    internal int Version => ownChanges + VersionAbove();
+
+    private int ownChanges;
+
+    private int VersionAbove()
+    {
+        int v = 0;
+        for (var p = parent; p != null; p = p.parent) v += p.ownChanges;
+        return v;
+    }
 
     /// <summary>
     /// Called whenever the world pose of this transform (or of an ancestor) changes. The physics
     /// hooks its colliders and bodies here so that it only re-syncs what actually moved.
     /// </summary>
-    internal Action? PoseChanged;
+    internal event Action? PoseChanged
+    {
+        add
+        {
+            bool had = poseChanged != null;
+            poseChanged += value;
+            if (!had && poseChanged != null) AddHooks(1);
+        }
+        remove
+        {
+            bool had = poseChanged != null;
+            poseChanged -= value;
+            if (had && poseChanged == null) AddHooks(-1);
+        }
+    }
+
+    private Action? poseChanged;
+
+    // How many transforms of this subtree (this one included) have a pose hook.
+    private int hooked;
+
+    private void AddHooks(int count)
+    {
+        for (var t = this; t != null; t = t.parent) t.hooked += count;
+    }
+
+    private void AddHooksAbove(int count)
+    {
+        if (count == 0) return;
+        for (var p = parent; p != null; p = p.parent) p.hooked += count;
+    }
+
+    private void Changed()
+    {
+        ownChanges++;
+        MarkDirty();
+    }
 
     private void MarkDirty()
     {
+        // A transform whose world pose is read is brought up to date with every one above it, never
+        // with those below: so under a transform still waiting for that, every one is waiting too.
+        // With no hook to call down there, marking it again changes nothing (an animated skeleton is
+        // marked once, not once for every bone set in it).
+        if (worldDirty && hooked == 0) return;
         worldDirty = true;
-        Version++;
-        PoseChanged?.Invoke();
+        poseChanged?.Invoke();
         foreach (var c in children) c.MarkDirty();
     }
 

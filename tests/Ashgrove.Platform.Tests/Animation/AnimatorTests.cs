@@ -62,6 +62,35 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void TransitionsAddedOrControllerSwapped_AfterPlaying_ReadTheirOwnParameters()
+    {
+        using var f = TwoStates("flag");
+        var (anim, _, _) = f.Rig("c");
+        anim.Evaluate(0.1f);
+        Assert.Equal("a", anim.CurrentStateName);
+        // A transition added once the others have been tried is tried too, with its own parameter.
+        anim.Controller!.AddTransition(new AnimatorTransition { From = "a", To = "b", Conditions = [new AnimatorCondition("count", AnimatorConditionMode.Less, 3)] });
+        anim.Evaluate(0.1f);
+        Assert.Equal("a", anim.CurrentStateName);
+        anim.SetInteger("count", 2);
+        anim.Evaluate(0.1f);
+        Assert.Equal("b", anim.CurrentStateName);
+
+        // Another controller of the same shape starts again from its own defaults.
+        var other = new AnimatorController("other");
+        other.AddParameter(new AnimatorParameter("count", AnimatorParameterType.Int, DefaultInt: 9));
+        other.AddState(new AnimatorStateDef { Name = "a" });
+        other.AddState(new AnimatorStateDef { Name = "b" });
+        other.AddTransition(new AnimatorTransition { From = "a", To = "b", Conditions = [new AnimatorCondition("count", AnimatorConditionMode.Less, 3)] });
+        anim.Controller = other;
+        anim.Evaluate(0.1f);
+        Assert.Equal("a", anim.CurrentStateName);
+        anim.SetInteger("count", 1);
+        anim.Evaluate(0.1f);
+        Assert.Equal("b", anim.CurrentStateName);
+    }
+
+    [Fact]
     public void Trigger_IsUsedUpByTheTransitionItFires()
     {
         using var f = TwoStates("go", "  - { from: b, to: a, when: go, duration: 0 }");

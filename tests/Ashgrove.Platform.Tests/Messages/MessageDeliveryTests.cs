@@ -102,6 +102,63 @@ public class MessageDeliveryTests
         Assert.Equal(new[] { expected }, ear.Heard);
     }
 
+    private class Ancestor : Behaviour
+    {
+        public readonly List<string> Heard = new();
+        public void Inherited() => Heard.Add("Inherited");
+        public virtual void Overridden() => Heard.Add("Overridden base");
+    }
+
+    /// <summary>Receivers of every shape a behaviour may write: results of both kinds, private, nullable and wide parameters.</summary>
+    private sealed class Shapes : Ancestor
+    {
+        private void Hidden() => Heard.Add("Hidden");
+        public int Counted(int n) { Heard.Add("Counted " + n); return n + 1; }
+        public string Named() { Heard.Add("Named"); return "x"; }
+        public void Maybe(int? n) => Heard.Add("Maybe " + (n?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"));
+        public void Anything(object? o) => Heard.Add("Anything " + (o ?? "none"));
+        public void Listed(IEnumerable<string> names) => Heard.Add("Listed " + string.Join(",", names));
+        public override void Overridden() => Heard.Add("Overridden heir");
+    }
+
+    [Theory]
+    [InlineData("Hidden", null, "Hidden")]
+    [InlineData("Counted", 4, "Counted 4")]
+    [InlineData("Counted", null, "Counted 0")]
+    [InlineData("Named", null, "Named")]
+    [InlineData("Maybe", 7, "Maybe 7")]
+    [InlineData("Maybe", null, "Maybe none")]
+    [InlineData("Anything", "door", "Anything door")]
+    [InlineData("Anything", null, "Anything none")]
+    [InlineData("Listed", new[] { "a", "b" }, "Listed a,b")]
+    [InlineData("Inherited", null, "Inherited")]
+    [InlineData("Overridden", null, "Overridden heir")]
+    public void Receivers_OfEveryShape_AreCalledWithTheFittedArgument(string name, object? argument, string expected)
+    {
+        using var host = new HeadlessHost();
+        var shapes = host.Create<Shapes>("S");
+        shapes.GameObject.SendMessage(name, argument);
+        Assert.Equal(new[] { expected }, shapes.Heard);
+    }
+
+    [Fact]
+    public void AThrowingReceiver_IsReported_AndTheNextStillHearsTheMessage()
+    {
+        using var host = new HeadlessHost();
+        var go = host.Create("Pair");
+        go.AddComponent<Thrower>();
+        var ear = go.AddComponent<Ear>();
+        go.SendMessage("Ping");
+        Assert.Equal(new[] { "Ping" }, ear.Heard);
+        // The receiver's own exception, not one wrapped by the call.
+        Assert.True(host.LogContains("Exception in Thrower.Ping on 'Pair': InvalidOperationException: the bell is cracked"));
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public void Ping() => throw new InvalidOperationException("the bell is cracked");
+    }
+
     [Fact]
     public void WrongArgumentKind_IsLoggedAndSkipped_NotThrown()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ashgrove.Platform.Maths;
 using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Rendering;
 using Ashgrove.Platform.Scene;
@@ -59,6 +60,29 @@ public class QueryTests
         Assert.Equal(new[] { "A", "B", "C" }, hits.Select(h => h.GameObject.Name));
         Assert.Equal(new[] { 2.5f, 5.5f, 8.5f }, hits.Select(h => MathF.Round(h.Distance, 3)));
         Assert.Equal(2, s.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 6f).Length);
+    }
+
+    [Theory]
+    // Boxes along and beside a ray reaching 6 units: one just within reach is listed, one just
+    // beyond is not, the same for a turned box whose corner points at the ray.
+    [InlineData(0f, 0f, 5.99f, 0f, true)]
+    [InlineData(0f, 0f, 6.02f, 0f, false)]
+    [InlineData(0f, 0f, 5.9f, 45f, true)]
+    [InlineData(0f, 0f, 6.3f, 45f, false)]
+    [InlineData(0.6f, 0f, 3f, 0f, false)]
+    [InlineData(0.45f, 0f, 3f, 0f, true)]
+    [InlineData(0f, -0.2f, 0.5f, 0f, true)]
+    public void RaycastAll_ListsWhatLiesWithinReach_AndNothingBeyond(float x, float y, float near, float turn, bool listed)
+    {
+        using var s = new PhysicsScene();
+        // A unit box whose near face (unturned) is at z = near, off the ray by x.
+        var rotation = Rotations.Euler(0, turn, 0);
+        var half = turn == 0f ? 0.5f : 0.5f * MathF.Sqrt(2f);
+        s.Box("Box", new Vector3(x, y, near + half), Vector3.One, rotation: rotation);
+        var hits = s.Physics.RaycastAll(new Vector3(0, 0, 0), Vector3.UnitZ, 6f);
+        Assert.Equal(listed, hits.Length == 1);
+        // The same box is found by an endless ray whenever the ray passes through it.
+        Assert.Equal(x < 0.5f || turn != 0f, s.Physics.RaycastAll(new Vector3(0, 0, 0), Vector3.UnitZ).Length == 1);
     }
 
     [Fact]

@@ -69,6 +69,60 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void MovesWithNoReadBetween_StillReachEveryBone_TheirVersions_AndTheHooksBelow()
+    {
+        using var host = new HeadlessHost();
+        var root = host.Create("Root");
+        var arm = host.Create("Arm", root);
+        var hand = host.Create("Hand", arm);
+        var ring = host.Create("Ring", hand);
+        hand.Transform.LocalPosition = new Vector3(0, 1, 0);
+        ring.Transform.LocalPosition = new Vector3(0, 0, 1);
+        int calls = 0;
+        Action hook = () => calls++;
+        ring.Transform.PoseChanged += hook;
+        int handVersion = hand.Transform.Version, ringVersion = ring.Transform.Version;
+
+        // Nothing reads a pose between these: every bone under the root waits all along.
+        root.Transform.Position = new Vector3(1, 0, 0);
+        arm.Transform.LocalRotation = Rotations.Euler(0, 90, 0);
+        root.Transform.Position = new Vector3(2, 0, 0);
+        Assert.Equal(3, calls);
+        Assert.Equal(handVersion + 3, hand.Transform.Version);
+        Assert.Equal(ringVersion + 3, ring.Transform.Version);
+        Near(new Vector3(3, 1, 0), ring.Transform.Position);
+
+        // Moves under a bone that has been read reach the bones below it as well.
+        hand.Transform.LocalPosition = new Vector3(0, 2, 0);
+        root.Transform.Position = new Vector3(4, 0, 0);
+        Near(new Vector3(5, 2, 0), ring.Transform.Position);
+        Assert.Equal(5, calls);
+
+        // Taken out of the skeleton, the hand keeps its pose, its version still goes up, and the
+        // root's moves no longer reach the ring; put back under another parent it follows that one.
+        int before = ring.Transform.Version;
+        hand.Transform.SetParent(null, worldPositionStays: true);
+        Assert.True(ring.Transform.Version > before);
+        root.Transform.Position = new Vector3(9, 0, 0);
+        Assert.Equal(6, calls);
+        Near(new Vector3(5, 2, 0), ring.Transform.Position);
+        var other = host.Create("Other");
+        other.Transform.Position = new Vector3(0, 5, 0);
+        hand.Transform.SetParent(other.Transform, worldPositionStays: false);
+        before = ring.Transform.Version;
+        other.Transform.Position = new Vector3(0, 6, 0);
+        Assert.True(ring.Transform.Version > before);
+        Assert.Equal(8, calls);
+
+        // Once the hook is gone nothing calls it, and the poses are still right.
+        ring.Transform.PoseChanged -= hook;
+        other.Transform.Position = new Vector3(0, 7, 0);
+        other.Transform.Position = new Vector3(0, 8, 0);
+        Assert.Equal(8, calls);
+        Near(new Vector3(5, 10, 0), ring.Transform.Position);
+    }
+
+    [Fact]
     public void ChildPath_FindsInactiveChildren_NameLookupOnlyActiveObjects()
     {
         using var host = new HeadlessHost();
