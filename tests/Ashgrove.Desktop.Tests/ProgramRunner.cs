@@ -71,8 +71,22 @@ internal sealed class VirtualDisplay : IDisposable
     {
         var exe = FindOnPath("Xvfb");
         Assert.True(exe != null, "Xvfb is not installed: the window test needs a virtual X server (apt-get install xvfb)");
+        // A server that names its display and then takes no connection (seen on a machine whose
+        // /tmp is full of old servers' leftovers) is replaced by a fresh one, a few times.
+        for (int attempt = 1; ; attempt++)
+        {
+            var (p, display) = Launch(exe!, width, height, extraArgs);
+            if (Answers(display) || attempt >= 3) return new VirtualDisplay(p, ":" + display);
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            p.WaitForExit(5000);
+            p.Dispose();
+        }
+    }
+
+    private static (Process Server, string Display) Launch(string exe, int width, int height, string[] extraArgs)
+    {
         // -displayfd makes the server pick a free display itself and print its number.
-        var psi = new ProcessStartInfo(exe!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
@@ -82,7 +96,30 @@ internal sealed class VirtualDisplay : IDisposable
             try { p.Kill(); } catch (InvalidOperationException) { }
             Assert.Fail("Xvfb did not start");
         }
-        return new VirtualDisplay(p, ":" + line.Result!.Trim());
+        return (p, line.Result!.Trim());
+    }
+
+    /// <summary>True when the display's local socket takes a connection within a few seconds.</summary>
+    private static bool Answers(string display)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            foreach (var path in new[] { "\0/tmp/.X11-unix/X" + display, "/tmp/.X11-unix/X" + display })
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                try
+                {
+                    socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                    return true;
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                }
+            }
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(100);
+        }
     }
 
     private static string? FindOnPath(string name)
