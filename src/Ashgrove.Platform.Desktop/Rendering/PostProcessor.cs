@@ -164,6 +164,12 @@ internal sealed unsafe class PostProcessor : IDisposable
         bool film = r.FilmPassesOn;
         float invGamma = 1f / s.Brightness, grain = film ? s.FilmGrain : 0f, vignette = film ? s.Vignette : 0f;
         float fringe = film ? s.ChromaticFringe * r.Scare : 0f;
+        DrawFinal(tex, invGamma, fringe, vignette, grain);
+    }
+
+    /// <summary>Draws the picture through the final pass's build for these strengths and this brightness.</summary>
+    private void DrawFinal(Texture2D tex, float invGamma, float fringe, float vignette, float grain)
+    {
         var b = Final(PartsFor(invGamma, fringe, vignette, grain));
         Raylib.BeginShaderMode(b.Shader);
         b.Set(b.Gamma, invGamma);
@@ -210,16 +216,7 @@ internal sealed unsafe class PostProcessor : IDisposable
             DrawPicture(tex);
             return;
         }
-        float invGamma = 1f / brightness;
-        var b = Final(PartsFor(invGamma, 0f, 0f, 0f));
-        Raylib.BeginShaderMode(b.Shader);
-        b.Set(b.Gamma, invGamma);
-        b.Set(b.Grain, 0f);
-        b.Set(b.Vignette, 0f);
-        b.Set(b.Fringe, 0f);
-        if (b.Size >= 0) Raylib.SetShaderValue(b.Shader, b.Size, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        DrawPicture(tex);
-        Raylib.EndShaderMode();
+        DrawFinal(tex, 1f / brightness, 0f, 0f, 0f);
     }
 
     private void DrawPass(PostPass pass, Texture2D picture)

@@ -100,13 +100,7 @@ public sealed class AssetLibrary
         // music) would fall to one worker while the others stood idle.
         var logger = Log.Current;
         var order = System.Collections.Concurrent.Partitioner.Create(wanted, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(order, options, a =>
-        {
-            var outer = Log.Current;
-            Log.Current = logger;
-            try { Get(a.Item1, a.Item2); }
-            finally { Log.Current = outer; }
-        });
+        Parallel.ForEach(order, options, a => Log.With(logger, () => Get(a.Item1, a.Item2)));
     }
 
     private object? Make(Func<string, object?> loader, Type kind, string name)

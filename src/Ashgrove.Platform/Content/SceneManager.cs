@@ -81,14 +81,7 @@ public sealed class SceneManager : WorldSystem
         op.RequestedFrame = World.Time.FrameCount;
         // The background part reads files, makes the assets they name and bakes the walkable mesh
         // ahead; it never touches the world.
-        var logger = World.Logger;
-        op.Preparation = Task.Run(() =>
-        {
-            var outer = Log.Current;
-            Log.Current = logger;
-            try { return Prepare(ctx, external, op, file, navCache, shapesFirst); }
-            finally { Log.Current = outer; }
-        });
+        op.Preparation = Log.Run(() => Prepare(ctx, external, op, file, navCache, shapesFirst), World.Logger);
         pending.Add(op);
         return op;
     }
@@ -133,11 +126,8 @@ public sealed class SceneManager : WorldSystem
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The assets are made side by side while the files are read: the reading takes each one as
         // it is made (or makes it itself when it comes first), so neither waits for all of the other.
-        var logger = Log.Current;
-        var assets = Task.Run(() =>
+        var assets = Log.Run(() =>
         {
-            var outer = Log.Current;
-            Log.Current = logger;
             try
             {
                 ctx.Assets.Prefetch(Generated.ScenePrefetch.NamedBy(ctx, file));
@@ -147,20 +137,10 @@ public sealed class SceneManager : WorldSystem
                 // Making ahead is only a head start: the reading makes (and reports) what is missing.
                 Log.Line("Assets for '" + op.SceneName + "' were not made ahead: " + e.GetType().Name + ": " + e.Message);
             }
-            finally
-            {
-                Log.Current = outer;
-            }
         });
         // Lines from the meshes the shapes' reading makes first go to the world's log, once, as the
         // assets made ahead do; its own complaints are the real reading's to make.
-        var shapes = op.SceneName == BootSceneName || !shapesFirst ? null : Task.Run(() =>
-        {
-            var outer = Log.Current;
-            Log.Current = logger;
-            try { return ShapesAhead(ctx, external, op.SceneName, file, navCache); }
-            finally { Log.Current = outer; }
-        });
+        var shapes = op.SceneName == BootSceneName || !shapesFirst ? null : Log.Run(() => ShapesAhead(ctx, external, op.SceneName, file, navCache));
         ScenePlan? plan = null;
         try
         {

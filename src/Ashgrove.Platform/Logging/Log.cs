@@ -21,4 +21,36 @@ public static class Log
 
     /// <summary>Writes one plain line.</summary>
     public static void Line(string text) => Current.Line(text);
+
+    /// <summary>Does <paramref name="work"/> with this thread's lines going to <paramref name="logger"/> meanwhile.</summary>
+    public static T With<T>(Logger logger, Func<T> work)
+    {
+        var outer = current;
+        current = logger;
+        try { return work(); }
+        finally { current = outer; }
+    }
+
+    /// <inheritdoc cref="With{T}(Logger, Func{T})"/>
+    public static void With(Logger logger, Action work)
+    {
+        var outer = current;
+        current = logger;
+        try { work(); }
+        finally { current = outer; }
+    }
+
+    /// <summary>Does <paramref name="work"/> on a worker thread, its lines going to the log of the thread that asked (or to <paramref name="logger"/>).</summary>
+    public static Task<T> Run<T>(Func<T> work, Logger? logger = null)
+    {
+        var to = logger ?? Current;
+        return Task.Run(() => With(to, work));
+    }
+
+    /// <inheritdoc cref="Run{T}(Func{T}, Logger?)"/>
+    public static Task Run(Action work, Logger? logger = null)
+    {
+        var to = logger ?? Current;
+        return Task.Run(() => With(to, work));
+    }
 }

@@ -57,6 +57,7 @@ public sealed class NavMeshCache
             data = NavMeshFile.TryRead(FileFor(key), key);
             if (data != null) lock (gate) DiskLoadCount++;
         }
+        Task? written = null;
         if (data == null)
         {
             try
@@ -75,27 +76,14 @@ public sealed class NavMeshCache
                 return new NavMesh(empty);
             }
             lock (gate) BakeCount++;
-            if (Folder != null)
-            {
-                // The file is written while the mesh is made ready; both are done when this returns.
-                var baked = data;
-                var file = FileFor(key);
-                var logger = Log.Current;
-                var written = Task.Run(() =>
-                {
-                    var outer = Log.Current;
-                    Log.Current = logger;
-                    try { NavMeshFile.Write(file, key, baked); }
-                    finally { Log.Current = outer; }
-                });
-                lock (gate) memory[key] = data;
-                var made = new NavMesh(data);
-                written.GetAwaiter().GetResult();
-                return made;
-            }
+            // The file is written while the mesh is made ready; both are done when this returns.
+            var baked = data;
+            if (Folder != null) written = Log.Run(() => NavMeshFile.Write(FileFor(key), key, baked));
         }
         lock (gate) memory[key] = data;
-        return new NavMesh(data);
+        var made = new NavMesh(data);
+        written?.GetAwaiter().GetResult();
+        return made;
     }
 
     /// <summary>
