@@ -149,6 +149,30 @@ public class SceneLoadAheadTests
     }
 
     [Fact]
+    public void AssetsMadeAheadOfALoad_AreTheOnesItTakes_AndANameThatIsNoSceneMakesNothing()
+    {
+        using var r = new Recorded(Level);
+        var ctx = r.Host.World.Scenes.Content!;
+        Assert.True(ctx.MakeAssetsAhead("no_such_level").IsCompletedSuccessfully);
+        Assert.True(ctx.MakeAssetsAhead("../scenes/agr_level").IsCompletedSuccessfully);
+        Assert.Empty(r.MadeOn);
+
+        // Made on the loader's threads before the load is asked for; the load then makes nothing
+        // and its objects hold those very assets.
+        var ahead = ctx.MakeAssetsAhead("agr_level");
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!ahead.IsCompleted && guard.Elapsed.TotalSeconds < 60) Thread.Sleep(1);
+        Assert.True(ahead.IsCompletedSuccessfully);
+        Assert.Equal(Named, r.MadeOn.Keys.Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(r.MadeOn, kv => kv.Value == r.MainThread);
+        var clip = ctx.Assets.Get<AudioClip>("door_open");
+        r.MadeOn.Clear();
+        r.LoadInBackground();
+        Assert.Empty(r.MadeOn);
+        Assert.Same(clip, r.Host.World.Find("Door")!.GetComponent<ProbeAll>()!.sndOpen);
+    }
+
+    [Fact]
     public void TheWalkableMesh_IsBakedAhead_AndTheHandOverOnlyTakesIt()
     {
         using var r = new Recorded(Level);
