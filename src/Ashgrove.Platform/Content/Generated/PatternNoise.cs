@@ -7,6 +7,7 @@ namespace Ashgrove.Platform.Content.Generated;
 /// </summary>
 internal static class PatternNoise
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static uint Hash(int x, int y, int seed)
     {
         unchecked
@@ -20,6 +21,7 @@ internal static class PatternNoise
     }
 
     /// <summary>A hashed number in 0..1 for a lattice point.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Rand01(int x, int y, int seed) => (Hash(x, y, seed) >> 8) / 16777215f;
 
     /// <summary>
