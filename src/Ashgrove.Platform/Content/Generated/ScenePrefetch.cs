@@ -54,9 +54,9 @@ public static class ScenePrefetch
     }
 
     /// <summary>
-    /// Every non-empty scalar of a file, keys too, read with the bare scanner: its scalar tokens are
-    /// the parser's scalars, without the parser's events and checks (no node tree is built either;
-    /// the reading proper checks the file), at a little over half the work.
+    /// Every non-empty scalar of a file, keys too, read with the bare event parser (no node tree is
+    /// built). Not the scanner alone: over a damaged file it can go on without end, where the
+    /// parser stops with an error.
     /// </summary>
     private static List<string> Scalars(string file)
     {
@@ -64,9 +64,9 @@ public static class ScenePrefetch
         try
         {
             using var reader = new StreamReader(file);
-            var scanner = new YamlDotNet.Core.Scanner(reader, skipComments: true);
-            while (scanner.MoveNext())
-                if (scanner.Current is YamlDotNet.Core.Tokens.Scalar { Value: { Length: > 0 } v }) found.Add(v);
+            var parser = new YamlDotNet.Core.Parser(reader);
+            while (parser.MoveNext())
+                if (parser.Current is YamlDotNet.Core.Events.Scalar { Value: { Length: > 0 } v }) found.Add(v);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or YamlDotNet.Core.YamlException)
         {
