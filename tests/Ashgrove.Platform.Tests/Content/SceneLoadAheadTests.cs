@@ -173,6 +173,26 @@ public class SceneLoadAheadTests
     }
 
     [Fact]
+    public void ReadingsSharingTheirFiles_ReportEachFilesProblems_AsAReadingOfItsOwnDoes()
+    {
+        // A prefab that does not parse and one that cannot be found, met by both readings.
+        using var r = new Recorded(Level + "  - name: Broken\n    prefab: broken\n  - name: Lost\n    prefab: lost\n");
+        r.Content.Prefab("broken", "root:\n  name: [unclosed\n");
+        var ctx = r.Host.World.Scenes.Content!;
+        var file = ctx.ScenePath("agr_level")!;
+        static string[] Lines(Ashgrove.Platform.Content.Binding.ScenePlan p) => p.Problems.Select(x => x.ToString()).ToArray();
+        var alone = new Ashgrove.Platform.Content.Binding.ContentLoad(ctx).PlanScene("agr_level", file);
+        var files = new Ashgrove.Platform.Content.Binding.SharedFiles();
+        var shapes = new Ashgrove.Platform.Content.Binding.ContentLoad(ctx) { ShapesOnly = true, Files = files }.PlanScene("agr_level", file);
+        var proper = new Ashgrove.Platform.Content.Binding.ContentLoad(ctx) { Files = files }.PlanScene("agr_level", file);
+        Assert.True(proper.Parsed);
+        Assert.Contains(Lines(alone), l => l.StartsWith("content/prefabs/broken.yaml:", StringComparison.Ordinal));
+        Assert.Equal(Lines(alone), Lines(proper));
+        Assert.Equal(alone.Roots.Count, proper.Roots.Count);
+        Assert.Equal(alone.Roots.Count, shapes.Roots.Count);
+    }
+
+    [Fact]
     public void TheWalkableMesh_IsBakedAhead_AndTheHandOverOnlyTakesIt()
     {
         using var r = new Recorded(Level);
