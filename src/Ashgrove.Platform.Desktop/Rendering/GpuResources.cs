@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using Ashgrove.Platform.Content;
 using Raylib_cs;
 using GameMesh = Ashgrove.Platform.Rendering.Mesh;
 using GameTexture = Ashgrove.Platform.Rendering.Texture;
@@ -17,7 +18,9 @@ namespace Ashgrove.Platform.Desktop.Rendering;
 /// ask through <see cref="TextureWithinBudget"/>, which uploads at most
 /// <see cref="UploadBudgetBytes"/> of pixels a frame (always at least one texture) and lets the
 /// rest wait for the next frames, drawn in their plain colour meanwhile, behind the fade-in. The
-/// interface and the screen effects ask through <see cref="Texture"/>, which never waits.
+/// interface and the screen effects ask through <see cref="Texture"/>, which never waits. While a
+/// level loads, the window hands the pictures and meshes made so far to <see cref="UploadAhead(GameTexture)"/>
+/// under the same budget, so that most of them are on the card before the level comes into place.
 /// </para>
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
@@ -62,6 +65,62 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         uploadedThisFrame += bytes;
         return Texture(tex);
+    }
+
+    /// <summary>True when the texture is on the card in its current version.</summary>
+    public bool IsUploaded(GameTexture tex) => textures.TryGetValue(tex, out var entry) && entry.Version == tex.Version;
+
+    /// <summary>True when the mesh has been uploaded (or found not drawable).</summary>
+    public bool IsUploaded(GameMesh mesh) => meshes.ContainsKey(mesh);
+
+    /// <summary>
+    /// Uploads a picture ahead of its first use when what is left of this frame's budget holds it
+    /// (the first upload of a frame always fits); false when it must wait for a later frame.
+    /// </summary>
+    public bool UploadAhead(GameTexture tex)
+    {
+        if (IsUploaded(tex)) return true;
+        long bytes = tex.Pixels.LongLength;
+        if (!Fits(uploadedThisFrame, bytes)) return false;
+        uploadedThisFrame += bytes;
+        Texture(tex);
+        return true;
+    }
+
+    /// <summary>
+    /// Uploads a mesh ahead of its first use when this frame's budget holds it (counted as its vertex
+    /// data); false when it must wait. One that cannot be drawn is left for a renderer's first draw to
+    /// tell (a mesh made for a collider alone is never drawn, and nothing need be said of it).
+    /// </summary>
+    public bool UploadAhead(GameMesh mesh)
+    {
+        if (IsUploaded(mesh) || mesh.Positions.Length == 0 || mesh.Indices.Length < 3 || mesh.Positions.Length > MaxVertices) return true;
+        long bytes = (long)mesh.Positions.Length * 32 + mesh.Indices.LongLength * 2;
+        if (!Fits(uploadedThisFrame, bytes)) return false;
+        uploadedThisFrame += bytes;
+        Mesh(mesh);
+        return true;
+    }
+
+    private readonly List<GameTexture> madeTextures = new();
+    private readonly List<GameMesh> madeMeshes = new();
+
+    /// <summary>
+    /// Called once a frame while a level loads behind the loading screen: the pictures and meshes the
+    /// loader has made so far that are not on the card yet go up, as far as this frame's upload
+    /// budget goes, so that the frame the level comes into place finds them there instead of
+    /// uploading them itself (and drawing surfaces without their pictures in the frames after it).
+    /// </summary>
+    public void UploadAhead(AssetLibrary assets)
+    {
+        madeTextures.Clear();
+        assets.AddMade(madeTextures);
+        foreach (var t in madeTextures)
+            if (!UploadAhead(t)) return;
+        madeMeshes.Clear();
+        assets.AddMade(madeMeshes);
+        foreach (var m in madeMeshes)
+            if (!UploadAhead(m)) return;
     }
 
     /// <summary>Most vertices one library mesh can index (16-bit indices).</summary>
