@@ -251,7 +251,7 @@ public static class WindowLoads
             long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(true);
             var jitTime = System.Runtime.JitInfo.GetCompilationTime(true);
             var paused = GC.GetTotalPauseDuration();
-            int collections = GC.CollectionCount(0);
+            int collections = GC.CollectionCount(0), older = GC.CollectionCount(1), oldest = GC.CollectionCount(2);
             long t0 = Stopwatch.GetTimestamp();
             float dt = backend.BeginFrame(world);
             world.Simulate(dt);
@@ -271,7 +271,7 @@ public static class WindowLoads
                         System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitMethods, (System.Runtime.JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds,
                         !wasDone && op.IsDone ? string.Format(inv, " hand-over (itself {0:F1} ms, walkable mesh {1:F1} of it)", op.HandOverMilliseconds, op.HandOverNavigationMilliseconds) : "",
                         backend.UploadsWaiting > 0 ? ", " + backend.UploadsWaiting + " uploads waiting" : "",
-                        GC.CollectionCount(0) > collections ? string.Format(inv, "; {0} collections held the program {1:F1} ms", GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds) : ""));
+                        GC.CollectionCount(0) > collections ? string.Format(inv, "; {0} collections ({2} of the middle generation, {3} of the whole heap) held the program {1:F1} ms", GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, GC.CollectionCount(1) - older, GC.CollectionCount(2) - oldest) : ""));
                 if (op.IsDone && backend.UploadsWaiting == 0) loadMs = total.Elapsed.TotalMilliseconds;
             }
             else
