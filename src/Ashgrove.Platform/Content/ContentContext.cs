@@ -78,7 +78,7 @@ public sealed partial class ContentContext
     /// Starts making the generated assets the scene <paramref name="sceneName"/> names (its
     /// pictures, materials and sounds, through the prefabs it places) on worker threads, for a load
     /// of it that is coming: the level named at a game start, asked for once the boot scene is in
-    /// place and the screen has faded. That load then finds them made or being made (an asset is
+    /// place and the screen has faded, or the level the main menu's Continue or New Game leads to. That load then finds them made or being made (an asset is
     /// made once, whoever asks first, and is the same either way). Lines go to the log of the
     /// thread that called. The returned work never fails: what it cannot make, the load makes and
     /// reports. Done at once for a name that is not a scene.
