@@ -277,7 +277,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// True when a shape of <paramref name="st"/> that is in the collision tree overlaps the sphere at
     /// <paramref name="c"/>; with <paramref name="listedBy"/>, only the shapes a walk of the tree for
-    /// that box would list (their box there meets it): the tree's answer for that one collider.
+    /// that box would list (their own box meets it): the tree's answer for that one collider.
     /// </summary>
     private bool OverlapsAnyShape(ColliderState st, float radius, SupportPrimitives.Sphere sphere, JVector c, JBoundingBox? listedBy = null)
     {
@@ -288,7 +288,8 @@ public sealed partial class PhysicsWorld
             var s = shapes[i];
             var body = s.RigidBody;
             if (body == null || !ReferenceEquals(Owner(s), st)) continue;
-            if (listedBy is { } box && jw.DynamicTree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Disjoint(box)) continue;
+            // The tree's walk lists a shape by its own box (the box it is filed under may be wider).
+            if (listedBy is { } box && JBoundingBox.Disjoint(s.WorldBoundingBox, box)) continue;
             int measured = SphereMeetsCapsule(c, radius, s);
             if (measured >= 0)
             {
