@@ -259,6 +259,9 @@ public sealed partial class PhysicsWorld
 
     private readonly Stack<int> checkStack = new();
 
+    /// <summary>Most colliders the masked layers may hold for <see cref="CheckSphere"/> to ask them one by one rather than walk the tree.</summary>
+    private const int CheckByLayerLimit = 64;
+
     /// <summary>
     /// True when <see cref="OverlapSphere(Vector3, float, List{Collider}, int)"/> with the same sphere and
     /// mask would list anything: the same test of the same shapes, stopping at the first that touches
@@ -279,11 +282,16 @@ public sealed partial class PhysicsWorld
         var extent = new JVector(radius, radius, radius);
         var box = new JBoundingBox(c - extent, c + extent);
         var sphere = SupportPrimitives.CreateSphere(radius);
-        if (SparseNear(layerMask, box))
+        // Whether anything is listed does not depend on the order the tree lists things in: while the
+        // masked layers hold fewer colliders than the tree would look at, they are asked one by one.
+        if (SparseQueries && HeldOn(layerMask) <= CheckByLayerLimit)
         {
-            // Few colliders on the masked layers: whether any is listed does not depend on the tree's order.
-            for (int i = 0; i < sparseNear.Count; i++)
-                if (OverlapsAnyShape(sparseNear[i], radius, sphere, c, listedBy: box)) return true;
+            for (uint m = (uint)layerMask; m != 0; m &= m - 1)
+            {
+                var list = onLayer[BitOperations.TrailingZeroCount(m)];
+                for (int i = 0; i < list.Count; i++)
+                    if (OverlapsAnyShape(list[i], radius, sphere, c, listedBy: box)) return true;
+            }
             return false;
         }
         // The tree's own walk for the box (its branches by the boxes shapes are filed under, a shape by
