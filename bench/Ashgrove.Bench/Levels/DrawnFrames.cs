@@ -138,18 +138,24 @@ internal static class DrawnFrames
     private static void PrintStages(GameHost host, DesktopBackend backend, string mode)
     {
         var totals = new Dictionary<string, double>(StringComparer.Ordinal);
+        var cpu = new Dictionary<string, double>(StringComparer.Ordinal);
         var order = new List<string>();
         var sw = Stopwatch.StartNew();
+        double cpuAt = CpuMs();
         backend.StageDone = stage =>
         {
             Finish();
             double ms = sw.Elapsed.TotalMilliseconds;
+            double cpuNow = CpuMs();
             sw.Restart();
-            if (!totals.ContainsKey(stage)) { totals[stage] = 0; order.Add(stage); }
+            if (!totals.ContainsKey(stage)) { totals[stage] = 0; cpu[stage] = 0; order.Add(stage); }
             totals[stage] += ms;
+            cpu[stage] += cpuNow - cpuAt;
+            cpuAt = CpuMs();
         };
         host.RunFrame();
         totals.Clear();
+        cpu.Clear();
         order.Clear();
         int shadowCalls = 0, calls = 0;
         for (int i = 0; i < Frames; i++)
@@ -163,6 +169,16 @@ internal static class DrawnFrames
         double sum = totals.Values.Sum() / Frames;
         Console.WriteLine("stages " + mode + " (ms per frame, driver finished at each): " + string.Join(", ", order.Select(s => s + " " + (totals[s] / Frames).ToString("F2", CultureInfo.InvariantCulture)))
             + "; total " + sum.ToString("F2", CultureInfo.InvariantCulture) + "; draw calls " + (calls / Frames) + " + " + (shadowCalls / Frames) + " into shadow maps");
+        // Time on the processors, the rasteriser's threads included: steadier than the clock on a busy machine.
+        Console.WriteLine("  processor ms per frame " + mode + ": " + string.Join(", ", order.Select(s => s + " " + (cpu[s] / Frames).ToString("F2", CultureInfo.InvariantCulture)))
+            + "; total " + (cpu.Values.Sum() / Frames).ToString("F2", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Processor time the bench has used so far, all its threads (the driver's too).</summary>
+    private static double CpuMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
