@@ -653,7 +653,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (parts.Count <= 1 || parts.Count > MaxParts) return false;
-        float single = whole.Area * PixelCost(mask), split = (parts.Count - 1) * (2000f + 0.5f * c.Mesh.VertexCount);
+        float single = whole.Area * PixelCost(mask), split = (parts.Count - 1) * (100f + 0.25f * c.Mesh.VertexCount);
         foreach (var (r, m) in parts) split += r.Area * PixelCost(m);
         return split < single;
     }
