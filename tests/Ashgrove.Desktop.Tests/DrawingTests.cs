@@ -345,6 +345,43 @@ public sealed partial class DrawingTests : IClassFixture<WindowFixture>
         Assert.True(lit.R > far.R + 40 && far.R > 20, "by the lamp " + lit + ", far from it " + far);
     }
 
+    [Theory]
+    [InlineData(ShadowQuality.Off)]
+    [InlineData(ShadowQuality.Low)]
+    public void MergedGround_TheFlashlightsPoolAndALamp_LookAsNotMerged(ShadowQuality quality)
+    {
+        w.World.Rendering.Settings.Shadows = quality;
+        CameraAt(new Vector3(0, 4, -2), pitch: 35);
+        var sand = new Material("sand") { Colour = new Colour(0.8f, 0.7f, 0.5f) };
+        for (int x = 0; x < 10; x++)
+            for (int z = 0; z < 10; z++)
+                Box(new Vector3(-4.5f + x, -0.05f, 2.5f + z), new Vector3(1f, 0.1f, 1f), sand, isStatic: true);
+        // A post standing in the beam, so that it casts a shadow into the pool.
+        Box(new Vector3(2f, 0.5f, 6f), new Vector3(0.3f, 1f, 0.3f), sand, isStatic: true);
+        w.World.Rendering.Settings.AmbientColour = new Colour(0.2f, 0.2f, 0.2f);
+        Lamp(new Vector3(-3.5f, 0.4f, 4f), new Colour(1, 0.2f, 0.1f));
+        // A narrow beam from beside the eye onto the ground's right, well short of its far end.
+        var torch = w.World.CreateObject("Torch");
+        torch.Transform.Position = new Vector3(0.3f, 3.8f, -2f);
+        torch.Transform.LookAt(new Vector3(2.5f, 0f, 7f));
+        var beam = torch.AddComponent<Light>();
+        beam.Type = LightType.Spot;
+        beam.SpotAngle = 25f;
+        beam.Range = 14f;
+        beam.Intensity = 3f;
+
+        var merged = w.Frame();
+        // The ground is drawn in parts: the beam's pool, the lamp's corner and what lies around them.
+        Assert.True(w.Backend.LastDrawCalls > 3, w.Backend.LastDrawCalls + " draw calls");
+        w.Backend.MergeStatic = false;
+        var single = w.Frame();
+        Assert.Equal(0, Differing(merged, single));
+        var pool = At(merged, new Vector3(2.5f, 0f, 7.5f));
+        var dark = At(merged, new Vector3(-1f, 0f, 11f));
+        var lamp = At(merged, new Vector3(-3.5f, 0f, 4f));
+        Assert.True(pool.G > dark.G + 40 && lamp.R > dark.R + 40, "in the beam " + pool + ", by the lamp " + lamp + ", in the dark " + dark);
+    }
+
     private void Lamp(Vector3 position, Colour colour)
     {
         var lamp = w.World.CreateObject("Lamp");

@@ -138,18 +138,38 @@ internal static class DrawnFrames
     private static void PrintStages(GameHost host, DesktopBackend backend, string mode)
     {
         var totals = new Dictionary<string, double>(StringComparer.Ordinal);
+        var cpu = new Dictionary<string, double>(StringComparer.Ordinal);
+        var fragments = new Dictionary<string, double>(StringComparer.Ordinal);
         var order = new List<string>();
         var sw = Stopwatch.StartNew();
+        double cpuAt = CpuMs();
+        uint query = 0;
+        bool counting = false;
+        glGenQueries(1, out query);
         backend.StageDone = stage =>
         {
             Finish();
             double ms = sw.Elapsed.TotalMilliseconds;
+            double cpuNow = CpuMs();
+            ulong passed = 0;
+            if (counting)
+            {
+                glEndQuery(SamplesPassed);
+                glGetQueryObjectui64v(query, QueryResult, out passed);
+            }
             sw.Restart();
-            if (!totals.ContainsKey(stage)) { totals[stage] = 0; order.Add(stage); }
+            if (!totals.ContainsKey(stage)) { totals[stage] = 0; cpu[stage] = 0; fragments[stage] = 0; order.Add(stage); }
             totals[stage] += ms;
+            cpu[stage] += cpuNow - cpuAt;
+            fragments[stage] += passed;
+            glBeginQuery(SamplesPassed, query);
+            counting = true;
+            cpuAt = CpuMs();
         };
         host.RunFrame();
         totals.Clear();
+        cpu.Clear();
+        fragments.Clear();
         order.Clear();
         int shadowCalls = 0, calls = 0;
         for (int i = 0; i < Frames; i++)
@@ -159,10 +179,44 @@ internal static class DrawnFrames
             calls += backend.LastDrawCalls;
         }
         backend.StageDone = null;
+        if (counting) glEndQuery(SamplesPassed);
+        glDeleteQueries(1, ref query);
         if (backend.MergeStatic) PrintUnmerged(host, backend);
         double sum = totals.Values.Sum() / Frames;
         Console.WriteLine("stages " + mode + " (ms per frame, driver finished at each): " + string.Join(", ", order.Select(s => s + " " + (totals[s] / Frames).ToString("F2", CultureInfo.InvariantCulture)))
             + "; total " + sum.ToString("F2", CultureInfo.InvariantCulture) + "; draw calls " + (calls / Frames) + " + " + (shadowCalls / Frames) + " into shadow maps");
+        // Time on the processors, the rasteriser's threads included: steadier than the clock on a busy machine.
+        Console.WriteLine("  processor ms per frame " + mode + ": " + string.Join(", ", order.Select(s => s + " " + (cpu[s] / Frames).ToString("F2", CultureInfo.InvariantCulture)))
+            + "; total " + (cpu.Values.Sum() / Frames).ToString("F2", CultureInfo.InvariantCulture));
+        // Fragments that passed the depth test (the pixels shaded, hidden ones drawn first included), and
+        // what each cost on the processors, for the stages that draw a good many.
+        Console.WriteLine("  fragments per frame " + mode + ": " + string.Join(", ", order.Where(s => fragments[s] >= Frames * 1000.0)
+            .Select(s => s + " " + (fragments[s] / Frames / 1000).ToString("F0", CultureInfo.InvariantCulture) + "k at "
+                + (cpu[s] * 1e6 / fragments[s]).ToString("F0", CultureInfo.InvariantCulture) + " ns")));
+    }
+
+    private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glGenQueries(int n, out uint id);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glDeleteQueries(int n, ref uint id);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glBeginQuery(uint target, uint id);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glEndQuery(uint target);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glGetQueryObjectui64v(uint id, uint name, out ulong value);
+
+    /// <summary>Processor time the bench has used so far, all its threads (the driver's too).</summary>
+    private static double CpuMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]

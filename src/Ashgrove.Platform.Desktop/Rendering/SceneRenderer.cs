@@ -27,6 +27,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // plain build) and by how many lights they take (1, 2, 4 or 8); a slot tried that did not build stays empty.
     private readonly SurfaceProgram?[,] litBare = new SurfaceProgram?[3, 4];
     private readonly bool[,] litBareTried = new bool[3, 4];
+    // Bare builds without the flashlight's light and shadow, for what lies beyond its cone or reach: by
+    // shadow quality and by how many point lights they take (none, 1, 2, 4 or 8).
+    private readonly SurfaceProgram?[,] beyond = new SurfaceProgram?[3, 5];
+    private readonly bool[,] beyondTried = new bool[3, 5];
     private int family;
     private RenderingSystem? frameRendering;
     private int frameNumber;
@@ -121,6 +125,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 litBare[i, k]?.Dispose();
                 litBare[i, k] = null;
                 litBareTried[i, k] = false;
+            }
+            for (int k = 0; k < beyond.GetLength(1); k++)
+            {
+                beyond[i, k]?.Dispose();
+                beyond[i, k] = null;
+                beyondTried[i, k] = false;
             }
         }
         loggedQuality = null;
@@ -338,6 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         viewWidth = width;
         viewHeight = height;
+        FlashlightReach();
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam3);
         frameRendering = rendering;
@@ -406,16 +417,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int viewWidth, viewHeight;
 
     /// <summary>
-    /// Draws one opaque merged mesh. A mesh a point light reaches takes the full build, but a light
-    /// reaches only so far: when what it can reach covers a small part of the mesh on screen, the full
-    /// build draws that part alone (held to its rectangle) and the bare one the rest around it, so
-    /// that most of a large merged stretch of ground is shaded by the cheaper build. Every pixel is
-    /// drawn by exactly one of them, and the bare build gives what the full one would there.
+    /// Draws one opaque merged mesh. A mesh the flashlight or a point light reaches takes a build with
+    /// that light, but a light reaches only so far: when what the lights can reach covers a small part
+    /// of the mesh on screen, the mesh is drawn in parts held to rectangles of the picture, each with
+    /// the cheapest build that has the lights that can reach into it (outside the flashlight's cone and
+    /// the point lights' reach, the build with none of them), so that most of a large merged stretch of
+    /// ground is shaded by a cheap build. Every pixel is drawn by exactly one part, and each build
+    /// gives there what the one with every light would.
     /// </summary>
     private void DrawChunk(GameMaterial mat, StaticBatcher.Chunk c)
     {
-        int lights = UseProgramFor(c.Min, c.Max, mat);
-        if (lights == 0 || bare == null || !IsBare(mat) || !LitPart(c, lights, out var whole, out var lit))
+        int mask = UseProgramFor(c.Min, c.Max, mat);
+        if (mask == 0 || bare == null || !IsBare(mat) || !(SplitParts(c, mask, false) || SplitParts(c, mask, true)))
         {
             MaterialUniforms(mat);
             Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
@@ -423,15 +436,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         Rlgl.EnableScissorTest();
-        MaterialUniforms(mat);
-        DrawClipped(c.Mesh, lit);
-        Use(bare);
-        MaterialUniforms(mat);
-        // Around the lit rectangle: the bands below and above it, then those on its left and right.
-        DrawClipped(c.Mesh, new ScreenRect(whole.X0, whole.Y0, whole.X1, lit.Y0));
-        DrawClipped(c.Mesh, new ScreenRect(whole.X0, lit.Y1, whole.X1, whole.Y1));
-        DrawClipped(c.Mesh, new ScreenRect(whole.X0, lit.Y0, lit.X0, lit.Y1));
-        DrawClipped(c.Mesh, new ScreenRect(lit.X1, lit.Y0, whole.X1, lit.Y1));
+        foreach (var (rect, partMask) in parts)
+        {
+            var p = BareFor(partMask);
+            Use(p);
+            SetPointLights(p, partMask & ~SpotBit);
+            MaterialUniforms(mat);
+            DrawClipped(c.Mesh, rect);
+        }
         Rlgl.DisableScissorTest();
     }
 
@@ -458,59 +470,260 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public long Area => (long)Math.Max(0, X1 - X0) * Math.Max(0, Y1 - Y0);
     }
 
-    /// <summary>Less of a mesh than this share of its rectangle must be lit for it to be drawn in parts.</summary>
-    private const float SplitShare = 0.6f;
+    /// <summary>The bit of a light mask that stands for the flashlight (the others: the frame's point lights).</summary>
+    private const int SpotBit = 1 << 30;
+
+    // The flashlight's reach this frame: where it can light (a cone out to its range, a little wider),
+    // whether any of that lies in front of the eye, and the rectangle of the picture that holds it.
+    private CasterVolume spotVolume;
+    private Vector3 spotPos;
+    private float spotReach;
+    private bool spotWide, spotSeen;
+    private ScreenRect spotRect;
+
+    // The parts of the merged mesh in hand, the rectangles of the lights reaching it, and the edges between them.
+    private readonly List<(ScreenRect Rect, int Mask)> parts = new();
+    private readonly List<(ScreenRect Rect, int Mask)> reaches = new();
+    private readonly List<int> edgesX = new(), edgesY = new();
+    private readonly List<(ScreenRect Rect, int Mask)> band = new();
 
     /// <summary>
-    /// The rectangles of the picture that hold the merged mesh (the whole picture when it reaches
-    /// behind the eye, as the ground under the player does) and the part of it the lights of the mask
-    /// can reach (false when the split would not pay: the lit part is most of the mesh, or it reaches
-    /// behind the eye, where no rectangle holds it).
+    /// Works out where the flashlight can light this frame. Its cone (widened by a degree) out to its
+    /// range lies inside the pyramid from the lamp to a square at that range, so the pyramid's
+    /// rectangle on the picture holds every pixel it lights.
     /// </summary>
-    private bool LitPart(StaticBatcher.Chunk c, int lights, out ScreenRect whole, out ScreenRect lit)
+    private void FlashlightReach()
     {
-        lit = default;
-        if (!Project(c.Min, c.Max, out whole)) whole = new ScreenRect(0, 0, viewWidth, viewHeight);
-        bool any = false;
+        spotSeen = false;
+        if (spot == null) return;
+        var t = spot.Transform;
+        spotPos = t.Position;
+        spotReach = spot.Range + LightMargin(spot.Range);
+        float halfDeg = spot.SpotAngle * 0.5f + 1f;
+        // A very wide cone is taken as reaching all round, out to its range.
+        spotWide = halfDeg >= 75f;
+        if (spotWide)
+        {
+            spotSeen = true;
+            spotRect = new ScreenRect(0, 0, viewWidth, viewHeight);
+            return;
+        }
+        float half = halfDeg * Rotations.Deg2Rad;
+        var fwd = Vector3.Normalize(t.Forward);
+        spotVolume = new CasterVolume(spotPos, fwd, spotReach, MathF.Cos(half), MathF.Sin(half));
+        var side = Vector3.Cross(fwd, MathF.Abs(fwd.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        side = Vector3.Normalize(side);
+        var up = Vector3.Cross(side, fwd);
+        float s = spotReach * MathF.Tan(half);
+        var end = spotPos + fwd * spotReach;
+        Span<Vector3> pyramid = stackalloc Vector3[5];
+        pyramid[0] = spotPos;
+        pyramid[1] = end + (side + up) * s;
+        pyramid[2] = end + (side - up) * s;
+        pyramid[3] = end - (side + up) * s;
+        pyramid[4] = end - (side - up) * s;
+        spotSeen = ClippedProject(pyramid, out spotRect);
+    }
+
+    /// <summary>True when the flashlight may light something inside the world box that can be seen.</summary>
+    private bool SpotReaches(Vector3 lo, Vector3 hi)
+    {
+        if (!spotSeen) return false;
+        if (Vector3.DistanceSquared(spotPos, Vector3.Clamp(spotPos, lo, hi)) >= spotReach * spotReach) return false;
+        return spotWide || spotVolume.MayHold((lo + hi) * 0.5f, (hi - lo).Length() * 0.5f);
+    }
+
+    /// <summary>The bare build for a draw that the lights of <paramref name="mask"/> may reach (see <see cref="SpotBit"/>).</summary>
+    private SurfaceProgram BareFor(int mask)
+    {
+        int lights = mask & ~SpotBit;
+        int n = BitOperations.PopCount((uint)lights);
+        SurfaceProgram? p = null;
+        if ((mask & SpotBit) == 0) p = Beyond(family, prog, n == 0 ? 0 : 1 + LightSlot(n));
+        p ??= n == 0 ? bare : LitBare(n);
+        return p ?? prog;
+    }
+
+    private static int LightSlot(int count) => count <= 1 ? 0 : count <= 2 ? 1 : count <= 4 ? 2 : 3;
+
+    /// <summary>The build beside <paramref name="full"/> without the flashlight that takes no point light (slot 0) or 2^(slot-1).</summary>
+    private SurfaceProgram? Beyond(int fam, SurfaceProgram full, int slot)
+    {
+        if (!beyondTried[fam, slot])
+        {
+            beyondTried[fam, slot] = true;
+            int lights = slot == 0 ? 0 : 1 << (slot - 1);
+            var p = new SurfaceProgram(0, full.MoonShadow, Filter(ShaderSources.Surface(full.ShadowKernel, full.MoonShadow, bare: true, bareLights: lights, beyondFlashlight: true)));
+            if (p.IsValid) beyond[fam, slot] = p;
+            else p.Dispose();
+        }
+        return beyond[fam, slot];
+    }
+
+    /// <summary>What a pixel of a build with the lights of the mask costs, against the bare build with none (about).</summary>
+    private static float PixelCost(int mask)
+    {
+        int n = BitOperations.PopCount((uint)(mask & ~SpotBit));
+        return 1f + ((mask & SpotBit) != 0 ? 0.35f : 0f) + (n == 0 ? 0f : 0.12f * (1 << LightSlot(n)));
+    }
+
+    /// <summary>
+    /// The parts a merged mesh reached by the lights of <paramref name="mask"/> is drawn in (into
+    /// <see cref="parts"/>): the rectangle of the picture that holds it cut along the edges of the
+    /// rectangles the lights can reach in it (or of one rectangle round all the point lights'), each
+    /// part with the lights whose rectangles cover it. False when the cut would not pay (the parts'
+    /// pixels spare less than the draws they add cost) or makes too many parts.
+    /// </summary>
+    private bool SplitParts(StaticBatcher.Chunk c, int mask, bool joinLights)
+    {
+        parts.Clear();
+        reaches.Clear();
+        Span<Vector3> corners = stackalloc Vector3[8];
+        Corners(c.Min, c.Max, corners);
+        if (!ClippedProject(corners, out var whole) || whole.Area == 0) return false;
+        if ((mask & SpotBit) != 0)
+        {
+            var r = Intersect(spotRect, whole);
+            if (r.Area > 0) reaches.Add((r, SpotBit));
+        }
+        int lights = mask & ~SpotBit;
+        ScreenRect joined = default;
+        int joinedMask = 0;
+        bool join = joinLights || BitOperations.PopCount((uint)lights) > 6;
         for (int i = 0; i < frameLightCount; i++)
         {
             if ((lights & (1 << i)) == 0) continue;
             var (p, range, _) = frameLights[i];
             var reach = new Vector3(range + LightMargin(range));
-            if (!Project(Vector3.Max(c.Min, p - reach), Vector3.Min(c.Max, p + reach), out var r)) return false;
-            lit = any ? new ScreenRect(Math.Min(lit.X0, r.X0), Math.Min(lit.Y0, r.Y0), Math.Max(lit.X1, r.X1), Math.Max(lit.Y1, r.Y1)) : r;
-            any = true;
+            Corners(Vector3.Max(c.Min, p - reach), Vector3.Min(c.Max, p + reach), corners);
+            if (!ClippedProject(corners, out var r)) continue;
+            r = Intersect(r, whole);
+            if (r.Area == 0) continue;
+            if (!join) { reaches.Add((r, 1 << i)); continue; }
+            joined = joinedMask == 0 ? r : new ScreenRect(Math.Min(joined.X0, r.X0), Math.Min(joined.Y0, r.Y0), Math.Max(joined.X1, r.X1), Math.Max(joined.Y1, r.Y1));
+            joinedMask |= 1 << i;
         }
-        if (!any) return false;
-        lit = new ScreenRect(Math.Max(lit.X0, whole.X0), Math.Max(lit.Y0, whole.Y0), Math.Min(lit.X1, whole.X1), Math.Min(lit.Y1, whole.Y1));
-        return lit.Area < whole.Area * SplitShare;
+        if (joinedMask != 0) reaches.Add((joined, joinedMask));
+        edgesX.Clear();
+        edgesY.Clear();
+        edgesX.Add(whole.X0);
+        edgesX.Add(whole.X1);
+        edgesY.Add(whole.Y0);
+        edgesY.Add(whole.Y1);
+        foreach (var (r, _) in reaches)
+        {
+            edgesX.Add(r.X0);
+            edgesX.Add(r.X1);
+            edgesY.Add(r.Y0);
+            edgesY.Add(r.Y1);
+        }
+        SortUnique(edgesX);
+        SortUnique(edgesY);
+        // Band by band from the bottom: runs of cells with the same lights, each run carried on from
+        // the band below when it has the same ends and lights.
+        int open = 0;
+        for (int j = 0; j + 1 < edgesY.Count; j++)
+        {
+            int y0 = edgesY[j], y1 = edgesY[j + 1];
+            band.Clear();
+            for (int i = 0; i + 1 < edgesX.Count; i++)
+            {
+                int x0 = edgesX[i], x1 = edgesX[i + 1];
+                int cell = 0;
+                foreach (var (r, bits) in reaches)
+                    if (r.X0 <= x0 && x1 <= r.X1 && r.Y0 <= y0 && y1 <= r.Y1) cell |= bits;
+                if (band.Count > 0 && band[^1].Mask == cell && band[^1].Rect.X1 == x0)
+                    band[^1] = (band[^1].Rect with { X1 = x1 }, cell);
+                else band.Add((new ScreenRect(x0, y0, x1, y1), cell));
+            }
+            int carried = parts.Count;
+            foreach (var (r, cell) in band)
+            {
+                int k = open;
+                while (k < carried && !(parts[k].Rect.X0 == r.X0 && parts[k].Rect.X1 == r.X1 && parts[k].Rect.Y1 == y0 && parts[k].Mask == cell)) k++;
+                if (k < carried) parts[k] = (parts[k].Rect with { Y1 = y1 }, cell);
+                else parts.Add((r, cell));
+            }
+            // Parts that did not reach this band are closed: move them ahead of the open ones.
+            for (int k = open; k < carried; k++)
+            {
+                if (parts[k].Rect.Y1 == y1) continue;
+                (parts[open], parts[k]) = (parts[k], parts[open]);
+                open++;
+            }
+        }
+        if (parts.Count <= 1 || parts.Count > MaxParts) return false;
+        float single = whole.Area * PixelCost(mask), split = (parts.Count - 1) * (100f + 0.25f * c.Mesh.VertexCount);
+        foreach (var (r, m) in parts) split += r.Area * PixelCost(m);
+        return split < single;
+    }
+
+    /// <summary>The most parts a merged mesh is drawn in: each draws the whole mesh's corners again.</summary>
+    private const int MaxParts = 16;
+
+    private static void SortUnique(List<int> edges)
+    {
+        edges.Sort();
+        int n = 0;
+        for (int i = 0; i < edges.Count; i++)
+            if (n == 0 || edges[i] != edges[n - 1]) edges[n++] = edges[i];
+        edges.RemoveRange(n, edges.Count - n);
+    }
+
+    private static ScreenRect Intersect(ScreenRect a, ScreenRect b)
+    {
+        var r = new ScreenRect(Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Min(a.X1, b.X1), Math.Min(a.Y1, b.Y1));
+        return r.Area > 0 ? r : default;
+    }
+
+    private static void Corners(Vector3 lo, Vector3 hi, Span<Vector3> corners)
+    {
+        for (int i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
     }
 
     /// <summary>
     /// The rectangle of the picture (with a pixel to spare on each side, held to the picture) that
-    /// holds a world box seen from the camera; false when the box reaches to or behind the near plane.
+    /// holds the part in front of the near plane of the solid spanned by the points seen from the
+    /// camera (its corners in front, and where the lines between them cross the plane); false when
+    /// none of it lies in front.
     /// </summary>
-    private bool Project(Vector3 lo, Vector3 hi, out ScreenRect rect)
+    private bool ClippedProject(ReadOnlySpan<Vector3> points, out ScreenRect rect)
     {
         rect = default;
+        Span<Vector3> v = stackalloc Vector3[points.Length];
+        for (int i = 0; i < points.Length; i++) v[i] = Vector3.Transform(points[i] - camPos, camInvRot);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < 8; i++)
+        bool any = false;
+        for (int i = 0; i < v.Length; i++)
         {
-            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
-            var v = Vector3.Transform(corner - camPos, camInvRot);
-            if (v.Z <= near) return false;
-            float x = v.X / (v.Z * tanX), y = v.Y / (v.Z * tanY);
-            x0 = MathF.Min(x0, x);
-            x1 = MathF.Max(x1, x);
-            y0 = MathF.Min(y0, y);
-            y1 = MathF.Max(y1, y);
+            if (v[i].Z >= near) Add(v[i]);
+            for (int j = i + 1; j < v.Length; j++)
+            {
+                if ((v[i].Z >= near) == (v[j].Z >= near)) continue;
+                float t = (near - v[i].Z) / (v[j].Z - v[i].Z);
+                var q = Vector3.Lerp(v[i], v[j], t);
+                q.Z = near;
+                Add(q);
+            }
         }
+        if (!any) return false;
         rect = new ScreenRect(
             Math.Clamp((int)MathF.Floor((x0 * 0.5f + 0.5f) * viewWidth) - 1, 0, viewWidth),
             Math.Clamp((int)MathF.Floor((y0 * 0.5f + 0.5f) * viewHeight) - 1, 0, viewHeight),
             Math.Clamp((int)MathF.Ceiling((x1 * 0.5f + 0.5f) * viewWidth) + 1, 0, viewWidth),
             Math.Clamp((int)MathF.Ceiling((y1 * 0.5f + 0.5f) * viewHeight) + 1, 0, viewHeight));
         return true;
+
+        void Add(Vector3 p)
+        {
+            float x = p.X / (p.Z * tanX), y = p.Y / (p.Z * tanY);
+            x0 = MathF.Min(x0, x);
+            x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y);
+            y1 = MathF.Max(y1, y);
+            any = true;
+        }
     }
 
     /// <param name="lo">The low corner of the renderer's world box.</param>
@@ -722,15 +935,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// else the full one, handed the point lights that reach it (a light adds nothing beyond its
     /// range, so the picture is the same either way).
     /// </summary>
-    /// <returns>The point lights that reach the box (bit i: the i-th of the frame).</returns>
+    /// <returns>The lights that reach the box (bit i: the i-th point light of the frame; <see cref="SpotBit"/>: the flashlight).</returns>
     private int UseProgramFor(Vector3 lo, Vector3 hi, GameMaterial? m)
     {
         if (!IsValid) return 0;
         int lights = LightsReaching(lo, hi);
-        var p = bare == null || (m != null && !IsBare(m)) ? prog : lights == 0 ? bare : LitBare(BitOperations.PopCount((uint)lights)) ?? prog;
+        int mask = lights | (SpotReaches(lo, hi) ? SpotBit : 0);
+        var p = bare == null || (m != null && !IsBare(m)) ? prog : BareFor(mask);
         Use(p);
-        if (p != bare) SetPointLights(p, lights);
-        return lights;
+        SetPointLights(p, lights);
+        return mask;
     }
 
     private void Use(SurfaceProgram p)
@@ -872,6 +1086,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var baseProg = q != ShadowQuality.Off ? shadowed[(int)q]! : plain;
                 for (int slot = 0; slot < litBare.GetLength(1); slot += 2)
                     WarmDraws(speck, tex, LitBare(fam, baseProg, slot), LitBare(fam, baseProg, slot + 1), q != ShadowQuality.Off ? shadowMap : null, fam != 0 && Moon(q) ? moonMap : null);
+                // And those for what lies beyond the flashlight.
+                for (int slot = 0; slot < beyond.GetLength(1); slot += 2)
+                    WarmDraws(speck, tex, Beyond(fam, baseProg, slot), slot + 1 < beyond.GetLength(1) ? Beyond(fam, baseProg, slot + 1) : null, null, fam != 0 && Moon(q) ? moonMap : null);
                 Raylib.EndMode3D();
                 if (post != null) Raylib.EndTextureMode();
                 return;
@@ -954,6 +1171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var p in shadowed) p?.Dispose();
         foreach (var p in shadowedBare) p?.Dispose();
         foreach (var p in litBare) p?.Dispose();
+        foreach (var p in beyond) p?.Dispose();
         if (Raylib.IsShaderValid(depthShader)) Raylib.UnloadShader(depthShader);
         // The default materials' maps are freed by the library with the window; the shaders are ours.
     }

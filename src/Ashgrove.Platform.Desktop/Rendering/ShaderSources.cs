@@ -230,6 +230,7 @@ internal static class ShaderSources
                 #endif
                 if (spotOn != 0)
                 {
+                    #ifndef NO_SPOT
                     vec3 d = spotPos - fragPos;
                     float dist = length(d);
                     vec3 l = d / max(dist, 0.0001);
@@ -239,6 +240,7 @@ internal static class ShaderSources
                     if (a > 0.0 && dot(n, l) > 0.0) a *= spotShadow(n, l);
                     #endif
                     if (a > 0.0) colour += shade(n, v, l, spotColor * a, albedo);
+                    #endif
                     // Dust in the beam between the eye and this surface: faint, stronger along the
                     // beam's core, and only as far as the light reaches.
                     if (beamDust > 0.0)
@@ -295,13 +297,17 @@ internal static class ShaderSources
     /// and takes at most <paramref name="bareLights"/> point lights (none by default): for surfaces
     /// that have none of them this frame, and no more lights, it draws the same picture, and a
     /// software rasteriser, which works through every branch of a shader for every pixel (every turn
-    /// of its loop over the lights too), draws it in a good deal less time.
+    /// of its loop over the lights too), draws it in a good deal less time. A bare build
+    /// <paramref name="beyondFlashlight"/> also leaves out the flashlight's light and its shadow
+    /// (the dust in its beam stays, it lies between the eye and the surface): for surfaces outside
+    /// its cone or reach, which it lights not at all; it takes no shadow kernel.
     /// </summary>
-    public static string Surface(int shadowKernel, bool moonShadow = false, bool bare = false, int bareLights = 0)
+    public static string Surface(int shadowKernel, bool moonShadow = false, bool bare = false, int bareLights = 0, bool beyondFlashlight = false)
         => SurfaceFragment.Replace("//DEFINES",
-            (shadowKernel > 0 ? "#define SHADOW_KERNEL " + shadowKernel.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")
+            (shadowKernel > 0 && !(bare && beyondFlashlight) ? "#define SHADOW_KERNEL " + shadowKernel.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")
             + (moonShadow ? "\n#define MOON_SHADOW" : "")
             + (bare ? "\n#define BARE" : "")
+            + (bare && beyondFlashlight ? "\n#define NO_SPOT" : "")
             + "\n#define POINT_LIGHTS " + (bare ? Math.Clamp(bareLights, 0, MaxPointLights) : MaxPointLights).ToString(System.Globalization.CultureInfo.InvariantCulture),
             StringComparison.Ordinal);
 
