@@ -1,0 +1,57 @@
+using System.Numerics;
+using Ashgrove.Platform.Physics;
+
+namespace Ashgrove.Platform.Tests.Physics;
+
+/// <summary>
+/// Contacts that form late in play (a prop pushed onto a floor board it never touched) take what
+/// they need from room made when the world and its bodies were made.
+/// </summary>
+public class ContactPoolTests
+{
+    private const int Boards = 10;
+
+    /// <summary>A row of separate floor boards, tops at y = 0, 3 m apart (1 m gaps), and two crates to stack on them.</summary>
+    private static (PhysicsScene Scene, Rigidbody Low, Rigidbody High) Yard()
+    {
+        var s = new PhysicsScene();
+        for (int i = 0; i < Boards; i++) s.Box("Board_" + i, new Vector3(3 * i, -0.5f, 0), new Vector3(2, 1, 2));
+        var low = s.Crate("Low", new Vector3(0, 0.6f, 0));
+        var high = s.Crate("High", new Vector3(0, 1.7f, 0));
+        return (s, low, high);
+    }
+
+    /// <summary>Sets both crates, at rest, stacked above board <paramref name="board"/>.</summary>
+    private static void StackOn(Rigidbody low, Rigidbody high, int board)
+    {
+        low.Transform.Position = new Vector3(3 * board, 0.6f, 0);
+        high.Transform.Position = new Vector3(3 * board, 1.7f, 0);
+        low.Transform.Rotation = high.Transform.Rotation = Quaternion.Identity;
+        low.Velocity = high.Velocity = Vector3.Zero;
+    }
+
+    [Fact]
+    public void NewContact_AfterManyFormedAndLost_AllocatesNothing()
+    {
+        var (s, low, high) = Yard();
+        using var scene = s;
+        s.Host.Step(30);
+        // The crates land on one board after another: each time two contacts are lost and two new ones form.
+        for (int board = 1; board < Boards - 1; board++)
+        {
+            StackOn(low, high, board);
+            s.Host.Step(30);
+        }
+
+        StackOn(low, high, Boards - 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Host.Step(60);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // They landed and rest on the last board, which no body had touched before.
+        Assert.InRange(low.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(high.Transform.Position.Y, 1.45f, 1.55f);
+        Assert.Equal(3f * (Boards - 1), low.Transform.Position.X, 0.05f);
+        Assert.Equal(0, bytes);
+    }
+}
