@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
+using JWorld = Jitter2.World;
 
 namespace Ashgrove.Platform.Physics;
 
@@ -21,8 +23,20 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies that physics moves, touching each other, that a moving body or controller has room for.</summary>
     internal const int MovingBodyLinks = 4;
 
-    /// <summary>The room each shard of contacts was given (0 before the world is made).</summary>
-    internal int ReservedContacts { get; private set; }
+    /// <summary>New contacts one step can tell the colliders' behaviours of before its lists grow.</summary>
+    internal const int ContactEventRoom = 32;
+
+    /// <summary>New contacts one step can hand to the bodies' begin-contact callbacks before the library's lists grow.</summary>
+    internal const int NewContactsPerStep = 32;
+
+    /// <summary>Groups of touching bodies that can fall asleep in one step before the library's list of them grows.</summary>
+    internal const int IslandsAsleepPerStep = 64;
+
+    /// <summary>Spare groups of touching bodies made ahead, for the splits of a group when two bodies part.</summary>
+    internal const int SpareIslands = 16;
+
+    /// <summary>Bodies a spare group has room for.</summary>
+    internal const int IslandBodies = 8;
 
     /// <summary>
     /// Fills the library's pool of contacts and gives every shard of its contact table room,
@@ -42,7 +56,30 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < count; i++)
             jw.GetOrCreateArbiter(first + (ulong)i, first + (ulong)i + 1, nullBody, nullBody, out made[i]);
         for (int i = 0; i < count; i++) jw.Remove(made[i]);
-        ReservedContacts = count;
+        try
+        {
+            // The lists the step hands new contacts out from start empty and grow at the first contact of
+            // the world's life, which in a level whose props all rest apart comes whenever one is pushed.
+            DispatchedOf(jw).EnsureCapacity(NewContactsPerStep);
+            RetiredOf(jw).EnsureCapacity(NewContactsPerStep);
+            // The groups falling asleep in a step are listed first; the first sleep of a small level's
+            // props, or of a crowd that stopped, would grow the list then.
+            SleepersOf(jw).EnsureCapacity(IslandsAsleepPerStep);
+            // A group that splits in two (a crate slid off another, an enemy stepped away from a chair)
+            // takes a spare group from the pool, made now rather than at the split.
+            var spares = SpareIslandsOf(jw);
+            spares.EnsureCapacity(spares.Count + SpareIslands);
+            for (int i = 0; i < SpareIslands; i++)
+            {
+                var island = new Island();
+                BodiesOf(island).EnsureCapacity(IslandBodies);
+                spares.Push(island);
+            }
+        }
+        catch (Exception e) when (e is MissingFieldException or MissingMemberException)
+        {
+            // A library that keeps them elsewhere: they grow as they always did.
+        }
     }
 
     /// <summary>The number of shards the library splits its contact table into for <paramref name="threads"/> threads.</summary>
@@ -80,6 +117,53 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool bodyRoomAvailable = true;
+
+    /// <summary>Bodies on each side of the split that makes the search lists of a thread ready.</summary>
+    internal const int SplitSearchRoom = 32;
+
+    [ThreadStatic]
+    private static bool splitSearchReady;
+
+    /// <summary>
+    /// When two moving bodies part (an enemy steps away from a chair it pushed), the library searches
+    /// their group for a split with lists it keeps per thread and makes at the first split on that
+    /// thread, whenever in play that comes. This makes them on the stepping thread, at its first step,
+    /// by splitting a chain of bodies in a throwaway world of its own: the world stepped is untouched.
+    /// </summary>
+    private static void PrepareSplitSearch()
+    {
+        splitSearchReady = true;
+        using var scratch = new JWorld();
+        var chain = new RigidBody[2 * SplitSearchRoom];
+        for (int i = 0; i < chain.Length; i++) chain[i] = scratch.CreateRigidBody();
+        Jitter2.Dynamics.Constraints.Constraint? middle = null;
+        for (int i = 0; i + 1 < chain.Length; i++)
+        {
+            var link = scratch.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(chain[i], chain[i + 1]);
+            if (i == SplitSearchRoom - 1) middle = link;
+        }
+        scratch.Remove(middle!);
+    }
+
+    /// <summary>The new contacts a step is handing out (the library's own).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> DispatchedOf(JWorld world);
+
+    /// <summary>The contacts removed while new ones were handed out, kept until the step's hand-out ends (the library's own).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> RetiredOf(JWorld world);
+
+    /// <summary>The groups of bodies falling asleep this step (the library's own).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island Island, bool RaiseEvent)> SleepersOf(JWorld world);
+
+    /// <summary>The library's spare groups of touching bodies.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> SpareIslandsOf(JWorld world);
+
+    /// <summary>The bodies of a group (the library's own, which its interface only reads).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> BodiesOf(Island island);
 
     /// <summary>The body's set of contacts (the library's own, which its interface only reads).</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]

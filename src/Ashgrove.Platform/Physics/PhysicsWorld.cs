@@ -516,6 +516,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     protected internal override void FixedStep(float dt)
     {
         if (disposed || !(dt > 0f)) return;
+        if (!splitSearchReady) PrepareSplitSearch();
         Flush();
         for (int i = 0; i < rigidBodies.Count; i++)
         {

@@ -11,39 +11,44 @@ public class ContactPoolTests
 {
     private const int Boards = 10;
 
-    /// <summary>A row of separate floor boards, tops at y = 0, 3 m apart (1 m gaps), and two crates to stack on them.</summary>
-    private static (PhysicsScene Scene, Rigidbody Low, Rigidbody High) Yard()
+    /// <summary>A row of separate floor boards, tops at y = 0, 3 m apart (1 m gaps), and two crates stacked in the air above the first.</summary>
+    private static (PhysicsScene Scene, Rigidbody Low, Rigidbody High) Yard(float height)
     {
         var s = new PhysicsScene();
         for (int i = 0; i < Boards; i++) s.Box("Board_" + i, new Vector3(3 * i, -0.5f, 0), new Vector3(2, 1, 2));
-        var low = s.Crate("Low", new Vector3(0, 0.6f, 0));
-        var high = s.Crate("High", new Vector3(0, 1.7f, 0));
+        var low = s.Crate("Low", new Vector3(0, height + 0.5f, 0));
+        var high = s.Crate("High", new Vector3(0, height + 1.6f, 0));
         return (s, low, high);
     }
 
-    /// <summary>Sets both crates, at rest, stacked above board <paramref name="board"/>.</summary>
-    private static void StackOn(Rigidbody low, Rigidbody high, int board)
+    /// <summary>Sets both crates, at rest, stacked <paramref name="height"/> above board <paramref name="board"/>.</summary>
+    private static void StackOn(Rigidbody low, Rigidbody high, int board, float height)
     {
-        low.Transform.Position = new Vector3(3 * board, 0.6f, 0);
-        high.Transform.Position = new Vector3(3 * board, 1.7f, 0);
+        low.Transform.Position = new Vector3(3 * board, height + 0.5f, 0);
+        high.Transform.Position = new Vector3(3 * board, height + 1.6f, 0);
         low.Transform.Rotation = high.Transform.Rotation = Quaternion.Identity;
         low.Velocity = high.Velocity = Vector3.Zero;
     }
 
-    [Fact]
-    public void NewContact_AfterManyFormedAndLost_AllocatesNothing()
+    [Theory]
+    [InlineData(0)] // the first contacts of the world's life
+    [InlineData(8)] // after many formed and lost
+    public void NewContact_OnABoardNeverTouched_AllocatesNothing(int rounds)
     {
-        var (s, low, high) = Yard();
+        // In the air at first, where nothing touches: the world's own first steps are behind it.
+        var (s, low, high) = Yard(rounds > 0 ? 0.1f : 6f);
         using var scene = s;
         s.Host.Step(30);
         // The crates land on one board after another: each time two contacts are lost and two new ones form.
-        for (int board = 1; board < Boards - 1; board++)
+        for (int board = 1; board <= rounds; board++)
         {
-            StackOn(low, high, board);
+            StackOn(low, high, board, 0.1f);
             s.Host.Step(30);
         }
 
-        StackOn(low, high, Boards - 1);
+        // Dropped from 6 m onto the last board, they land about 1.1 s later.
+        StackOn(low, high, Boards - 1, 6f);
+        s.Host.Step(20);
         long before = GC.GetAllocatedBytesForCurrentThread();
         s.Host.Step(60);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
