@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Ashgrove.Platform.Scene;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
@@ -25,6 +26,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>New contacts one step can tell the colliders' behaviours of before its lists grow.</summary>
     internal const int ContactEventRoom = 32;
+
+    /// <summary>Pairs of a trigger volume and a collider inside it the world has room for before its tables grow.</summary>
+    internal const int TriggerPairRoom = 256;
+
+    /// <summary>Trigger pairs made ahead, for the first entries into volumes.</summary>
+    internal const int SpareTriggerPairs = 32;
+
+    /// <summary>Lists of receivers made ahead, for trigger and contact moments told while others are being told.</summary>
+    internal const int SpareReceiverLists = 8;
 
     /// <summary>New contacts one step can hand to the bodies' begin-contact callbacks before the library's lists grow.</summary>
     internal const int NewContactsPerStep = 32;
@@ -56,6 +66,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < count; i++)
             jw.GetOrCreateArbiter(first + (ulong)i, first + (ulong)i + 1, nullBody, nullBody, out made[i]);
         for (int i = 0; i < count; i++) jw.Remove(made[i]);
+        ReserveMoments();
         try
         {
             // The lists the step hands new contacts out from start empty and grow at the first contact of
@@ -80,6 +91,30 @@ public sealed partial class PhysicsWorld
         {
             // A library that keeps them elsewhere: they grow as they always did.
         }
+    }
+
+    /// <summary>
+    /// Room for the trigger and contact moments: the pairs inside volumes and the step's lists of
+    /// them, the ended pairs kept for reuse, spare pairs and receiver lists, and the contacts to tell.
+    /// Each grew at a new most (the first time more volumes are entered, or more pairs end, in one
+    /// step than ever before): the first time a chasing enemy runs through a stopper's volume, say.
+    /// </summary>
+    private void ReserveMoments()
+    {
+        pairs.EnsureCapacity(TriggerPairRoom);
+        entering.EnsureCapacity(TriggerPairRoom);
+        staying.EnsureCapacity(TriggerPairRoom);
+        leaving.EnsureCapacity(TriggerPairRoom);
+        retiredPairs.EnsureCapacity(TriggerPairRoom);
+        triggerCandidates.EnsureCapacity(TriggerPairRoom);
+        freePairs.EnsureCapacity(TriggerPairRoom);
+        for (int i = 0; i < SpareTriggerPairs; i++) freePairs.Push(new TriggerPair());
+        receiverLists.EnsureCapacity(2 * SpareReceiverLists);
+        for (int i = 0; i < SpareReceiverLists; i++) receiverLists.Push(new List<Behaviour>(SpareReceiverLists));
+        // Both lists of contacts to tell: the second is first used by the second step that has
+        // contacts to tell, which may come at any moment of play.
+        contacts.EnsureCapacity(ContactEventRoom);
+        contactBatch.EnsureCapacity(ContactEventRoom);
     }
 
     /// <summary>The number of shards the library splits its contact table into for <paramref name="threads"/> threads.</summary>

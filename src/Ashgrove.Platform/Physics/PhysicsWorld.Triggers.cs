@@ -85,11 +85,9 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerPair> staying = new();
     private readonly List<TriggerPair> leaving = new();
     private readonly List<IDynamicTreeProxy> triggerCandidates = new();
-    // Both lists have room from the start (see PhysicsWorld.Pools.cs): the second is first used by
-    // the second step that has contacts to tell, which may come at any moment of play.
-    private List<PendingContact> contacts = new(ContactEventRoom);
+    private List<PendingContact> contacts = new();
     // The contacts being told, swapped with the gathering list so that neither is copied.
-    private List<PendingContact> contactBatch = new(ContactEventRoom);
+    private List<PendingContact> contactBatch = new();
     private readonly Stack<List<Behaviour>> receiverLists = new();
 
     /// <summary>How many collider pairs are inside one another now (a trigger volume and what is in it).</summary>

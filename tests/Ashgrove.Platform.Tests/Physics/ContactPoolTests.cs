@@ -4,8 +4,9 @@ using Ashgrove.Platform.Physics;
 namespace Ashgrove.Platform.Tests.Physics;
 
 /// <summary>
-/// Contacts that form late in play (a prop pushed onto a floor board it never touched) take what
-/// they need from room made when the world and its bodies were made.
+/// Contacts that form late in play (a prop pushed onto a floor board it never touched) and trigger
+/// volumes entered in greater numbers than ever before take what they need from room made when the
+/// world and its bodies were made.
 /// </summary>
 public class ContactPoolTests
 {
@@ -57,6 +58,32 @@ public class ContactPoolTests
         Assert.InRange(low.Transform.Position.Y, 0.45f, 0.55f);
         Assert.InRange(high.Transform.Position.Y, 1.45f, 1.55f);
         Assert.Equal(3f * (Boards - 1), low.Transform.Position.X, 0.05f);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void ManyVolumesEnteredAtOnce_MoreThanEverBefore_AllocateNothing()
+    {
+        using var s = new PhysicsScene();
+        // Twenty trigger volumes stacked in one place, and a kinematic crate that has only ever been in one.
+        for (int i = 0; i < 20; i++) s.Box("Volume_" + i, new Vector3(10, 1, 0), new Vector3(2 + 0.1f * i, 2, 2), trigger: true);
+        s.Box("Lone", new Vector3(-10, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var crate = s.Crate("Crate", new Vector3(-10, 1, 0), kinematic: true);
+        s.Host.Step(10);
+        crate.Transform.Position = new Vector3(0, 1, 0);
+        s.Host.Step(10);
+        Assert.Equal(0, s.Physics.TriggerPairCount);
+
+        crate.Transform.Position = new Vector3(10, 1, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Host.Step(5);
+        int inside = s.Physics.TriggerPairCount;
+        crate.Transform.Position = new Vector3(0, 1, 0);
+        s.Host.Step(5);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(20, inside);
+        Assert.Equal(0, s.Physics.TriggerPairCount);
         Assert.Equal(0, bytes);
     }
 }
