@@ -10,7 +10,8 @@ public static class Program
     /// "monkey [SEED] [FRAMES] [LEVEL] [--moments]" a million frames of the monkey player (Monkey/MonkeyBench.cs);
     /// "loads" the level load figures (Content/LoadBench.cs); "winloads" the same in the window
     /// (Content/WindowLoads.cs); "startup" the time to the first frame
-    /// (Content/StartupBench.cs); "levels" the figures of every shipped level (Levels/LevelFigures.cs).
+    /// (Content/StartupBench.cs); "levels" the figures of every shipped level (Levels/LevelFigures.cs);
+    /// "pair --other DIR" the frame with 20 enemies of this build and another, in turns (Levels/PairedFrames.cs).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -27,6 +28,7 @@ public static class Program
             return Levels.LevelFigures.Run(args[1..]);
         }
         if (args.Length > 0 && args[0] == "draw-level") return Levels.DrawnFrames.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "pair") return Levels.PairedFrames.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -54,6 +54,10 @@ public static class GameSetup
         GameContent.Attach(world, content);
         ShellState.Of(world).strStartLevel = string.IsNullOrWhiteSpace(startLevel) ? null : startLevel.Trim();
         GameSettings.Apply(world, applyStoredDisplay);
+        // The level named on the command line is entered straight after the boot scene and a fade:
+        // its pictures and sounds are made from now on, beside the boot scene's reading, so that its
+        // load finds them ready. Which frame it comes into place at does not change.
+        if (ShellState.Of(world).strStartLevel is { } level && level != ContentContext.BootSceneName) content.MakeAssetsAhead(level);
         var boot = world.Scenes.LoadScene(ContentContext.BootSceneName);
         if (boot.Failed)
         {

@@ -244,9 +244,13 @@ public sealed class DesktopBackend : IBackend
         int h = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
         var camera = r.MainCamera;
-        // Behind the loading screen, the level's first frame is drawn ahead in the driver.
-        if (scene != null && !scene.WarmedUp && world.Scenes.IsLoading)
-            scene.WarmUp(r, post, w, h);
+        // Behind the loading screen, the level's first frame is drawn ahead in the driver, and its
+        // pictures and meshes go up as the loader makes them.
+        if (scene != null && world.Scenes.IsLoading)
+        {
+            if (!scene.WarmedUp) scene.WarmUp(r, post, w, h);
+            else if (world.Scenes.Content is { } content) gpu?.UploadAhead(content.Assets);
+        }
         // The shadow map is drawn first: it has its own frame buffer.
         if (camera != null && scene != null) scene.Prepare(r, camera);
         StageDone?.Invoke("shadows");

@@ -274,9 +274,22 @@ internal sealed class GameSession : IDisposable
             return;
         }
         bool commandLineDisplay = options.Fullscreen != null || options.Width != null;
+        if (!string.IsNullOrWhiteSpace(options.Scene)) LogLevelInPlace(world, options.Scene.Trim());
         GameSetup.Install(world, content, kind, options.Scene, applyStoredDisplay: !options.Headless && !commandLineDisplay);
         // For level designers: saved scene and prefab files rebuild the running level.
         if (options.Watch) LevelFileWatch.Install(world, content);
+    }
+
+    /// <summary>The time from launch to the first frame of the level named on the command line, once, for the start-up figures.</summary>
+    private static void LogLevelInPlace(World world, string level)
+    {
+        void InPlace(string name)
+        {
+            if (name != level) return;
+            world.Scenes.SceneLoaded -= InPlace;
+            world.Logger.Line("Level " + name + " in place " + Launch.SinceStart() + " ms after launch");
+        }
+        world.Scenes.SceneLoaded += InPlace;
     }
 
     public int Run()

@@ -14,8 +14,10 @@ namespace Ashgrove.Bench.Content;
 ///
 ///     dotnet run --project bench/Ashgrove.Bench -c Release -- loads [--rounds N] [--level NAME] [--parts]
 ///
-/// (--parts prints each load's parts: reading and making assets, baking ahead, the hand-over, and
-/// the collections that fell in the load with the time the collector held the program.)
+/// (--parts prints each load's parts: reading and making assets, baking ahead, the hand-over, the
+/// collections that fell in the load with the time the collector held the program, the processor
+/// time of every thread over the load (against the wall time: how busy the cores were), and the
+/// methods the runtime compiled in it with the time spent in its compiler.)
 /// Three kinds of load per level: cold (a fresh asset library and an empty cache folder: the first
 /// start after installing or after the content changed), cold with the cache (a fresh asset library
 /// over the cache folder the first one filled: every later game start) and warm (the same level
@@ -130,6 +132,9 @@ public static class LoadBench
         long heap = GC.GetGCMemoryInfo().HeapSizeBytes;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var paused = GC.GetTotalPauseDuration();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(), compiledHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var compiling = System.Runtime.JitInfo.GetCompilationTime();
+        var processor = Environment.CpuUsage.TotalTime;
         var total = Stopwatch.StartNew();
         var op = host.World.Scenes.LoadSceneAsync(level);
         double longest = 0;
@@ -144,8 +149,9 @@ public static class LoadBench
         }
         if (op.Failed) throw new InvalidOperationException("the load of '" + level + "' failed: " + op.Error);
         if (ShowParts)
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0}: plan {1:F0} ms, navigation ahead {2:F0} ms, hand-over {3:F0} ms (navigation {4:F0} ms{5}), {6} frames; collections {7}/{8}/{9} (gen 0/1/2), paused {10:F0} ms; at the start {11} pool threads, heap {12:F0} MB", level, op.PlanMilliseconds, op.NavigationMilliseconds, op.HandOverMilliseconds, op.HandOverNavigationMilliseconds, op.BakedAtHandOver ? ", baked" : "", frames,
-                GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, threads, heap / 1048576.0));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0}: plan {1:F0} ms, navigation ahead {2:F0} ms, hand-over {3:F0} ms (navigation {4:F0} ms{5}), {6} frames; collections {7}/{8}/{9} (gen 0/1/2), paused {10:F0} ms; at the start {11} pool threads, heap {12:F0} MB; processor time {16:F0} ms; compiled {13} methods ({14} on the main thread), {15:F0} ms in the compiler", level, op.PlanMilliseconds, op.NavigationMilliseconds, op.HandOverMilliseconds, op.HandOverNavigationMilliseconds, op.BakedAtHandOver ? ", baked" : "", frames,
+                GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, threads, heap / 1048576.0,
+                System.Runtime.JitInfo.GetCompiledMethodCount() - compiled, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledHere, (System.Runtime.JitInfo.GetCompilationTime() - compiling).TotalMilliseconds, (Environment.CpuUsage.TotalTime - processor).TotalMilliseconds));
         return new Figure(total.Elapsed.TotalMilliseconds, longest, frames);
     }
 

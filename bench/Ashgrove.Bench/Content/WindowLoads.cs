@@ -27,7 +27,9 @@ namespace Ashgrove.Bench.Content;
 /// child loads the level again from inside it (continue: death and continue reload the level) and
 /// then goes back to the menu, each timed the same way. --detail
 /// prints the frames of each load (update and draw milliseconds, the methods the compiler made on
-/// the main thread in that frame and its time, uploads left waiting).
+/// the main thread in that frame and its time, uploads left waiting; for the hand-over frame, what
+/// the hand-over itself took of its update and the walkable mesh's part of that; the collections
+/// that fell in the frame, from any thread, and how long they held the program).
 /// The goals are those of the headless loads: cold at most 1 s, warm at most 300 ms, no frame
 /// longer than 50 ms. A software-drawn frame under the virtual display costs tens of milliseconds
 /// on its own, so the steady frame of the level after its load is printed beside the longest.
@@ -248,6 +250,8 @@ public static class WindowLoads
             bool wasDone = op.IsDone;
             long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(true);
             var jitTime = System.Runtime.JitInfo.GetCompilationTime(true);
+            var paused = GC.GetTotalPauseDuration();
+            int collections = GC.CollectionCount(0), older = GC.CollectionCount(1), oldest = GC.CollectionCount(2);
             long t0 = Stopwatch.GetTimestamp();
             float dt = backend.BeginFrame(world);
             world.Simulate(dt);
@@ -262,10 +266,12 @@ public static class WindowLoads
                 longest = Math.Max(longest, ms);
                 if (!wasDone && op.IsDone) handOver = ms;
                 if (detail != null)
-                    Console.WriteLine(string.Format(inv, "  {0} {1} frame {2,3}: {3,7:F1} ms (update {4,6:F1}, draw {5,6:F1}; compiler on this thread {6} methods, {7:F1} ms){8}{9}", detail, level, frames, ms,
+                    Console.WriteLine(string.Format(inv, "  {0} {1} frame {2,3}: {3,7:F1} ms (update {4,6:F1}, draw {5,6:F1}; compiler on this thread {6} methods, {7:F1} ms{10}){8}{9}", detail, level, frames, ms,
                         Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
                         System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitMethods, (System.Runtime.JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds,
-                        !wasDone && op.IsDone ? " hand-over" : "", backend.UploadsWaiting > 0 ? ", " + backend.UploadsWaiting + " uploads waiting" : ""));
+                        !wasDone && op.IsDone ? string.Format(inv, " hand-over (itself {0:F1} ms, walkable mesh {1:F1} of it)", op.HandOverMilliseconds, op.HandOverNavigationMilliseconds) : "",
+                        backend.UploadsWaiting > 0 ? ", " + backend.UploadsWaiting + " uploads waiting" : "",
+                        GC.CollectionCount(0) > collections ? string.Format(inv, "; {0} collections ({2} of the middle generation, {3} of the whole heap) held the program {1:F1} ms", GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, GC.CollectionCount(1) - older, GC.CollectionCount(2) - oldest) : ""));
                 if (op.IsDone && backend.UploadsWaiting == 0) loadMs = total.Elapsed.TotalMilliseconds;
             }
             else

@@ -58,6 +58,7 @@ public static class LevelFigures
         if (args.Contains("--types")) types = new AllocationTypes();
         LevelRun.spinPace = args.Contains("--spin-pace");
         phases = args.Contains("--phases");
+        pairFrames = args.Contains("--pair") ? BenchArgs.Int(args, "--pair", 200) : 0;
         GameContent.Install();
         var levels = ReadLevels("strLevels:");
         // A practice scene is measured when asked for by name (the table is of the shipped levels).
@@ -74,6 +75,7 @@ public static class LevelFigures
             var row = MeasureLevel(level, frames);
             if (row != null) rows.Add(row);
         }
+        if (pairFrames > 0) return 0;
         if (rows.Count == 0) return 1;
         // The machine's own factor, after every level's frames so that it changes none of them.
         var heaviest = rows.OrderByDescending(r => r.Chasing.Median).First();
@@ -111,6 +113,9 @@ public static class LevelFigures
 
     private static AllocationTypes? types;
     private static bool phases;
+
+    /// <summary>With --pair (started by the "pair" bench): frames a turn, the figures taken in turns with another build.</summary>
+    private static int pairFrames;
 
     private static void PrintTypes(string what)
     {
@@ -159,6 +164,11 @@ public static class LevelFigures
             types?.Begin();
             row.Crowd = Counted(run, frames, level + " 20 chasing");
             row.CrowdChasers = run.Chasing();
+            if (pairFrames > 0)
+            {
+                PairedFrames.Serve(run, pairFrames);
+                return null;
+            }
             if (phases && run.Enemies.Count > 0) FramePhases.Print(run, run.World, Math.Min(frames, 600), "a frame with " + run.Enemies.Count.ToString(CultureInfo.InvariantCulture) + " enemies chasing");
         }
         row.Load = LoadTimes?.Invoke(level);

@@ -16,6 +16,23 @@ internal sealed class EnemySenses : WorldSystem
     private GameObject? player;
     private bool onMesh;
 
+    // The senses of the world last asked for on this thread (worlds run on their own threads in
+    // tests): a world keeps its systems for as long as it lives, so they are looked up once, not by
+    // a walk of the world's systems for every enemy every frame.
+    [ThreadStatic] private static World? lastWorld;
+    [ThreadStatic] private static EnemySenses? lastSenses;
+
+    /// <summary>The senses of <paramref name="world"/>, added on first use.</summary>
+    public static EnemySenses Of(World world)
+    {
+        if (!ReferenceEquals(world, lastWorld) || lastSenses == null)
+        {
+            lastSenses = world.GetOrAddSystem<EnemySenses>();
+            lastWorld = world;
+        }
+        return lastSenses;
+    }
+
     /// <summary>True when the ground straight under <paramref name="goPlayer"/> lies within 0.25 units of the walkable mesh's first area.</summary>
     public bool PlayerOnNavmesh(GameObject goPlayer)
     {

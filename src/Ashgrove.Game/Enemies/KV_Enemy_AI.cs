@@ -711,7 +711,7 @@ public partial class KV_Enemy_AI : Behaviour
         // The same for every enemy this frame: asked of the world once. The world's own senses are
         // looked up each time, not kept in a field: a copy of this enemy would get a private copy of
         // them along with its other fields, and every copy would measure the ground again.
-        return World.GetOrAddSystem<EnemySenses>().PlayerOnNavmesh(goPlayer);
+        return EnemySenses.Of(World).PlayerOnNavmesh(goPlayer);
     }
 
     /// <summary>The first solid surface straight below <paramref name="origin"/> on the default layers, skipping trigger volumes and anything under <paramref name="ignore"/>.</summary>

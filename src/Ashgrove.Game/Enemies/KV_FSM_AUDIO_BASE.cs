@@ -18,8 +18,6 @@ namespace Ashgrove.Game.Enemies;
 /// </summary>
 public class KV_FSM_AUDIO_BASE : Behaviour
 {
-    private readonly List<Collider> nearby = new();
-
     /// <summary>The mode playing now.</summary>
     public FSM_AUDIO_MODE audio_mode = FSM_AUDIO_MODE.BASIC;
     /// <summary>Kept for the designer's reference; nothing reads it.</summary>
@@ -97,8 +95,8 @@ public class KV_FSM_AUDIO_BASE : Behaviour
     {
         if (goPlayer == null) return;
         var at = goPlayer.Transform.Position;
-        bInsideModTrig = lmModerate != 0 && Physics.OverlapSphere(at, fModerateRadius, nearby, lmModerate) > 0;
-        bInsideIntenseRadius = lmEnemies != 0 && Physics.OverlapSphere(at, fIntenseRadius, nearby, lmEnemies) > 0;
+        bInsideModTrig = lmModerate != 0 && Physics.CheckSphere(at, fModerateRadius, lmModerate);
+        bInsideIntenseRadius = lmEnemies != 0 && Physics.CheckSphere(at, fIntenseRadius, lmEnemies);
         var mode = !bInsideModTrig ? FSM_AUDIO_MODE.BASIC : bInsideIntenseRadius ? FSM_AUDIO_MODE.INTENSE : FSM_AUDIO_MODE.MODERATE;
         OnChangeMode(mode);
     }

@@ -54,7 +54,6 @@ public class KV_FlashLight : Behaviour
     /// <summary>How fast the eye adapts, per second.</summary>
     public float fAdaptSpeed = 5f;
 
-    private readonly List<Collider> nearby = new();
     private readonly List<RaycastHit> beamHits = new();
 
     // What the beam's ray is blocked by: solid things, not the player, not trigger volumes.
@@ -74,7 +73,7 @@ public class KV_FlashLight : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        bool enemyNear = lmFlickerEnemies != 0 && Physics.OverlapSphere(Transform.Position, fEnemyCheckRadius, nearby, lmFlickerEnemies) > 0;
+        bool enemyNear = lmFlickerEnemies != 0 && Physics.CheckSphere(Transform.Position, fEnemyCheckRadius, lmFlickerEnemies);
         if (enemyNear)
         {
             if (eFlashLightState != eFlashLightStateEnum.FLICKERING)

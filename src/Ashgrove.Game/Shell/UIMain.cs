@@ -153,6 +153,7 @@ public partial class UIMain : Behaviour
     private bool bGameRunning;
     private bool bDuplicate;
     private bool bLastLoadFailed;
+    private string? strLevelMadeAhead;
     private string strLastLoadError = "";
     private SequenceHandle messageTimer;
     private SequenceHandle listenerFade;
@@ -306,6 +307,7 @@ public partial class UIMain : Behaviour
                 bool bShowContinue = Prefs.HasKey("LastLoadedLevel");
                 if (btnContinue != null) btnContinue.SetActive(bShowContinue);
                 Log.Line("bShowContinue" + (bShowContinue ? "True" : "False"));
+                MakeLevelAhead(bShowContinue ? Prefs.GetString("LastLoadedLevel", FirstLevelName) : FirstLevelName);
                 Show(goMenuMain);
                 break;
             case eMenuStateEnum.Options:
@@ -557,6 +559,18 @@ public partial class UIMain : Behaviour
         ChangeMenuState(eMenuStateEnum.Main);
         yield return FadeOutScreen(1f);
         bPauseDisabled = false;
+    }
+
+    /// <summary>
+    /// While the main menu shows, the pictures and sounds of the level a player most likely enters
+    /// next (the one Continue leads to, else the first) are made on worker threads, so that the
+    /// level's load finds them made. Once for each level; nothing changes in what the load does.
+    /// </summary>
+    private void MakeLevelAhead(string strLevel)
+    {
+        if (strLevel == strLevelMadeAhead || !IsStoredLevel(strLevel) || World.Scenes.Content is not { } content) return;
+        strLevelMadeAhead = strLevel;
+        content.MakeAssetsAhead(strLevel);
     }
 
     /// <summary>Waits <paramref name="seconds"/>, or less once a key, a click, a tap or a pad button was pressed on this screen.</summary>

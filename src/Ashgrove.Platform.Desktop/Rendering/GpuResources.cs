@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using Ashgrove.Platform.Content;
 using Raylib_cs;
 using GameMesh = Ashgrove.Platform.Rendering.Mesh;
 using GameTexture = Ashgrove.Platform.Rendering.Texture;
@@ -16,7 +18,9 @@ namespace Ashgrove.Platform.Desktop.Rendering;
 /// ask through <see cref="TextureWithinBudget"/>, which uploads at most
 /// <see cref="UploadBudgetBytes"/> of pixels a frame (always at least one texture) and lets the
 /// rest wait for the next frames, drawn in their plain colour meanwhile, behind the fade-in. The
-/// interface and the screen effects ask through <see cref="Texture"/>, which never waits.
+/// interface and the screen effects ask through <see cref="Texture"/>, which never waits. While a
+/// level loads, the window hands the pictures and meshes made so far to <see cref="UploadAhead(GameTexture)"/>
+/// under the same budget, so that most of them are on the card before the level comes into place.
 /// </para>
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
@@ -61,6 +65,62 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         uploadedThisFrame += bytes;
         return Texture(tex);
+    }
+
+    /// <summary>True when the texture is on the card in its current version.</summary>
+    public bool IsUploaded(GameTexture tex) => textures.TryGetValue(tex, out var entry) && entry.Version == tex.Version;
+
+    /// <summary>True when the mesh has been uploaded (or found not drawable).</summary>
+    public bool IsUploaded(GameMesh mesh) => meshes.ContainsKey(mesh);
+
+    /// <summary>
+    /// Uploads a picture ahead of its first use when what is left of this frame's budget holds it
+    /// (the first upload of a frame always fits); false when it must wait for a later frame.
+    /// </summary>
+    public bool UploadAhead(GameTexture tex)
+    {
+        if (IsUploaded(tex)) return true;
+        long bytes = tex.Pixels.LongLength;
+        if (!Fits(uploadedThisFrame, bytes)) return false;
+        uploadedThisFrame += bytes;
+        Texture(tex);
+        return true;
+    }
+
+    /// <summary>
+    /// Uploads a mesh ahead of its first use when this frame's budget holds it (counted as its vertex
+    /// data); false when it must wait. One that cannot be drawn is left for a renderer's first draw to
+    /// tell (a mesh made for a collider alone is never drawn, and nothing need be said of it).
+    /// </summary>
+    public bool UploadAhead(GameMesh mesh)
+    {
+        if (IsUploaded(mesh) || mesh.Positions.Length == 0 || mesh.Indices.Length < 3 || mesh.Positions.Length > MaxVertices) return true;
+        long bytes = (long)mesh.Positions.Length * 32 + mesh.Indices.LongLength * 2;
+        if (!Fits(uploadedThisFrame, bytes)) return false;
+        uploadedThisFrame += bytes;
+        Mesh(mesh);
+        return true;
+    }
+
+    private readonly List<GameTexture> madeTextures = new();
+    private readonly List<GameMesh> madeMeshes = new();
+
+    /// <summary>
+    /// Called once a frame while a level loads behind the loading screen: the pictures and meshes the
+    /// loader has made so far that are not on the card yet go up, as far as this frame's upload
+    /// budget goes, so that the frame the level comes into place finds them there instead of
+    /// uploading them itself (and drawing surfaces without their pictures in the frames after it).
+    /// </summary>
+    public void UploadAhead(AssetLibrary assets)
+    {
+        madeTextures.Clear();
+        assets.AddMade(madeTextures);
+        foreach (var t in madeTextures)
+            if (!UploadAhead(t)) return;
+        madeMeshes.Clear();
+        assets.AddMade(madeMeshes);
+        foreach (var m in madeMeshes)
+            if (!UploadAhead(m)) return;
     }
 
     /// <summary>Most vertices one library mesh can index (16-bit indices).</summary>
@@ -143,25 +203,34 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 }
 
-/// <summary>Collects triangles (converted to the library's frame) into one mesh of at most 65535 vertices.</summary>
+/// <summary>
+/// Collects triangles (converted to the library's frame) into one mesh of at most 65535 vertices.
+/// Its arrays are lent by a shared pool and go back to it once uploaded, so that a level's merged
+/// meshes (made again whenever a batch changes, all of them in the frame a level comes into place)
+/// leave no garbage for the collector behind them.
+/// </summary>
 internal sealed class MeshBuilder
 {
-    private readonly List<float> positions;
-    private readonly List<float> normals;
-    private readonly List<float> uvs;
-    private readonly List<ushort> indices;
+    private float[] positions;
+    private float[] normals;
+    private float[] uvs;
+    private ushort[] indices;
+    private int vertexCount;
+    private int indexCount;
 
     public MeshBuilder(int vertexCapacity = 1024, int indexCapacity = 1024)
     {
-        positions = new List<float>(vertexCapacity * 3);
-        normals = new List<float>(vertexCapacity * 3);
-        uvs = new List<float>(vertexCapacity * 2);
-        indices = new List<ushort>(indexCapacity);
+        vertexCapacity = Math.Max(1, vertexCapacity);
+        indexCapacity = Math.Max(3, indexCapacity);
+        positions = ArrayPool<float>.Shared.Rent(vertexCapacity * 3);
+        normals = ArrayPool<float>.Shared.Rent(vertexCapacity * 3);
+        uvs = ArrayPool<float>.Shared.Rent(vertexCapacity * 2);
+        indices = ArrayPool<ushort>.Shared.Rent(indexCapacity);
     }
 
-    public int VertexCount => positions.Count / 3;
+    public int VertexCount => vertexCount;
 
-    public bool IsEmpty => indices.Count == 0;
+    public bool IsEmpty => indexCount == 0;
 
     /// <summary>True when <paramref name="vertices"/> more still fit.</summary>
     public bool Fits(int vertices) => VertexCount + vertices <= GpuResources.MaxVertices;
@@ -169,47 +238,77 @@ internal sealed class MeshBuilder
     /// <summary>Adds a mesh moved by a game-frame pose.</summary>
     public void Append(Vector3[] ps, Vector3[] ns, Vector2[] ts, int[] idx, Matrix4x4 pose)
     {
-        int baseVertex = VertexCount;
+        int baseVertex = vertexCount;
+        int triangles = idx.Length / 3 * 3;
+        Grow(ref positions, (vertexCount + ps.Length) * 3);
+        Grow(ref normals, (vertexCount + ps.Length) * 3);
+        Grow(ref uvs, (vertexCount + ps.Length) * 2);
+        Grow(ref indices, indexCount + triangles);
         bool identity = pose.IsIdentity;
         Matrix4x4 normalMatrix = Matrix4x4.Identity;
         if (!identity && Matrix4x4.Invert(pose, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
+        int v3 = vertexCount * 3, v2 = vertexCount * 2;
         for (int i = 0; i < ps.Length; i++)
         {
             var p = identity ? ps[i] : Vector3.Transform(ps[i], pose);
             var g = GlSpace.Point(p);
-            positions.Add(g.X); positions.Add(g.Y); positions.Add(g.Z);
+            positions[v3] = g.X; positions[v3 + 1] = g.Y; positions[v3 + 2] = g.Z;
             var n = i < ns.Length ? ns[i] : Vector3.UnitY;
             if (!identity) n = Vector3.TransformNormal(n, normalMatrix);
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
             var gn = GlSpace.Point(n);
-            normals.Add(gn.X); normals.Add(gn.Y); normals.Add(gn.Z);
+            normals[v3] = gn.X; normals[v3 + 1] = gn.Y; normals[v3 + 2] = gn.Z;
             var uv = GlSpace.Uv(i < ts.Length ? ts[i] : Vector2.Zero);
-            uvs.Add(uv.X); uvs.Add(uv.Y);
+            uvs[v2] = uv.X; uvs[v2 + 1] = uv.Y;
+            v3 += 3;
+            v2 += 2;
         }
-        int triangles = idx.Length / 3 * 3;
+        vertexCount += ps.Length;
         for (int i = 0; i < triangles; i += 3)
         {
             // Clockwise in the game, counter-clockwise for the library: swap the last two corners.
-            indices.Add(Index(idx[i], ps.Length, baseVertex));
-            indices.Add(Index(idx[i + 2], ps.Length, baseVertex));
-            indices.Add(Index(idx[i + 1], ps.Length, baseVertex));
+            indices[indexCount++] = Index(idx[i], ps.Length, baseVertex);
+            indices[indexCount++] = Index(idx[i + 2], ps.Length, baseVertex);
+            indices[indexCount++] = Index(idx[i + 1], ps.Length, baseVertex);
         }
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed <= array.Length) return;
+        var bigger = ArrayPool<T>.Shared.Rent(Math.Max(needed, array.Length * 2));
+        array.AsSpan().CopyTo(bigger);
+        ArrayPool<T>.Shared.Return(array);
+        array = bigger;
     }
 
     private static ushort Index(int k, int count, int baseVertex) => (ushort)(baseVertex + ((uint)k < (uint)count ? k : 0));
 
-    /// <summary>Copies the arrays into library memory and uploads them.</summary>
+    /// <summary>Gives the arrays back without uploading anything (a builder left empty); the builder is spent after this.</summary>
+    public void Discard()
+    {
+        ArrayPool<float>.Shared.Return(positions);
+        ArrayPool<float>.Shared.Return(normals);
+        ArrayPool<float>.Shared.Return(uvs);
+        ArrayPool<ushort>.Shared.Return(indices);
+        positions = normals = uvs = Array.Empty<float>();
+        indices = Array.Empty<ushort>();
+        vertexCount = indexCount = 0;
+    }
+
+    /// <summary>Copies the arrays into library memory and uploads them; the builder is spent after this.</summary>
     public unsafe Raylib_cs.Mesh Upload()
     {
-        var mesh = new Raylib_cs.Mesh { VertexCount = VertexCount, TriangleCount = indices.Count / 3 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(positions.Count * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(normals.Count * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(uvs.Count * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
-        for (int i = 0; i < positions.Count; i++) mesh.Vertices[i] = positions[i];
-        for (int i = 0; i < normals.Count; i++) mesh.Normals[i] = normals[i];
-        for (int i = 0; i < uvs.Count; i++) mesh.TexCoords[i] = uvs[i];
-        for (int i = 0; i < indices.Count; i++) mesh.Indices[i] = indices[i];
+        var mesh = new Raylib_cs.Mesh { VertexCount = vertexCount, TriangleCount = indexCount / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort)));
+        positions.AsSpan(0, vertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, vertexCount * 3));
+        normals.AsSpan(0, vertexCount * 3).CopyTo(new Span<float>(mesh.Normals, vertexCount * 3));
+        uvs.AsSpan(0, vertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords, vertexCount * 2));
+        indices.AsSpan(0, indexCount).CopyTo(new Span<ushort>(mesh.Indices, indexCount));
+        Discard();
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

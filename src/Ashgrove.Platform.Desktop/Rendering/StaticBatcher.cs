@@ -261,7 +261,11 @@ internal sealed class StaticBatcher : IDisposable
 
     private static void Flush(Group g, MeshBuilder builder, Vector3 min, Vector3 max)
     {
-        if (builder.IsEmpty) return;
+        if (builder.IsEmpty)
+        {
+            builder.Discard();
+            return;
+        }
         g.Chunks.Add(new Chunk { Mesh = builder.Upload(), Centre = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f, Min = min, Max = max });
     }
 

@@ -29,6 +29,11 @@ public sealed class Animator : Behaviour
         public required AnimatorStateDef State { get; set; }
         public double Time;
         public bool Fresh = true;
+
+        // The parameter the state's speed reads, found once for the state and the parameters it was found among.
+        public Slot? SpeedSlot;
+        public AnimatorStateDef? SpeedSlotState;
+        public Dictionary<string, Slot>? SpeedSlotAmong;
     }
 
     private AnimatorController? controller;
@@ -250,10 +255,10 @@ public sealed class Animator : Behaviour
         var cur = current;
         int entered = entries;
         double before = cur.Time;
-        cur.Time += dt * StateSpeed(cur.State);
+        cur.Time += dt * StateSpeed(cur);
         if (previous != null)
         {
-            previous.Time += dt * StateSpeed(previous.State);
+            previous.Time += dt * StateSpeed(previous);
             fadeElapsed += dt;
             if (fadeElapsed >= fadeDuration) FinishFade();
         }
@@ -280,10 +285,18 @@ public sealed class Animator : Behaviour
         ApplyLookAt();
     }
 
-    private float StateSpeed(AnimatorStateDef s)
+    private float StateSpeed(Playback playback)
     {
+        var s = playback.State;
         float k = s.Speed;
-        if (s.SpeedParameter != null && slots.TryGetValue(s.SpeedParameter, out var p) && p.Type == AnimatorParameterType.Float) k *= p.F;
+        if (s.SpeedParameter == null) return k;
+        if (!ReferenceEquals(playback.SpeedSlotState, s) || !ReferenceEquals(playback.SpeedSlotAmong, slots))
+        {
+            playback.SpeedSlot = slots.TryGetValue(s.SpeedParameter, out var found) ? found : null;
+            playback.SpeedSlotState = s;
+            playback.SpeedSlotAmong = slots;
+        }
+        if (playback.SpeedSlot is { Type: AnimatorParameterType.Float } p) k *= p.F;
         return k;
     }
 

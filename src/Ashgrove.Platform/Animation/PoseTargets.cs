@@ -13,6 +13,8 @@ namespace Ashgrove.Platform.Animation;
 /// </summary>
 internal sealed class PoseTargets
 {
+    // What each evaluation samples for a target is kept in the target itself (slot 0 the state being
+    // left, slot 1 the current one), not in small arrays of its own to be fetched one by one.
     private sealed class Target
     {
         public Transform? Transform;
@@ -20,9 +22,9 @@ internal sealed class PoseTargets
         public MemberAccess? Member;
         public Vector4 Rest;
         public Quaternion RestRotation;
-        public readonly Vector4[] Value = new Vector4[2];
-        public readonly Quaternion[] Rotation = new Quaternion[2];
-        public readonly bool[] Has = new bool[2];
+        public Vector4 Value0, Value1;
+        public Quaternion Rotation0, Rotation1;
+        public bool Has0, Has1;
         public bool Live => Transform is not null && !Transform.GameObject.IsDestroyed;
     }
 
@@ -37,7 +39,7 @@ internal sealed class PoseTargets
     /// <summary>Clears what the last evaluation sampled.</summary>
     public void Begin()
     {
-        foreach (var t in targets) { t.Has[0] = false; t.Has[1] = false; }
+        foreach (var t in targets) { t.Has0 = false; t.Has1 = false; }
     }
 
     /// <summary>Samples <paramref name="clip"/> at <paramref name="time"/> seconds into slot 0 (the state being left) or 1 (the current state).</summary>
@@ -57,9 +59,19 @@ internal sealed class PoseTargets
                 curves.Count > 1 ? curves[1].Evaluate(t) : 0f,
                 curves.Count > 2 ? curves[2].Evaluate(t) : 0f,
                 curves.Count > 3 ? curves[3].Evaluate(t) : 0f);
-            target.Value[slot] = v;
-            if (target.Channel == AnimatedChannel.Rotation) target.Rotation[slot] = Rotations.Euler(v.X, v.Y, v.Z);
-            target.Has[slot] = true;
+            var rotation = target.Channel == AnimatedChannel.Rotation ? Rotations.Euler(v.X, v.Y, v.Z) : default;
+            if (slot == 0)
+            {
+                target.Value0 = v;
+                if (target.Channel == AnimatedChannel.Rotation) target.Rotation0 = rotation;
+                target.Has0 = true;
+            }
+            else
+            {
+                target.Value1 = v;
+                if (target.Channel == AnimatedChannel.Rotation) target.Rotation1 = rotation;
+                target.Has1 = true;
+            }
         }
     }
 
@@ -84,16 +96,16 @@ internal sealed class PoseTargets
         foreach (var t in targets)
         {
             if (!t.Live) continue;
-            if (sampledOnly && !t.Has[0] && !t.Has[1]) continue;
+            if (sampledOnly && !t.Has0 && !t.Has1) continue;
             if (t.Channel == AnimatedChannel.Rotation)
             {
-                var a = t.Has[0] ? t.Rotation[0] : t.RestRotation;
-                var b = t.Has[1] ? t.Rotation[1] : t.RestRotation;
+                var a = t.Has0 ? t.Rotation0 : t.RestRotation;
+                var b = t.Has1 ? t.Rotation1 : t.RestRotation;
                 t.Transform!.LocalRotation = weight >= 1f ? b : Rotations.Slerp(a, b, weight);
                 continue;
             }
-            var va = t.Has[0] ? t.Value[0] : t.Rest;
-            var vb = t.Has[1] ? t.Value[1] : t.Rest;
+            var va = t.Has0 ? t.Value0 : t.Rest;
+            var vb = t.Has1 ? t.Value1 : t.Rest;
             var v = weight >= 1f ? vb : Vector4.Lerp(va, vb, weight);
             switch (t.Channel)
             {

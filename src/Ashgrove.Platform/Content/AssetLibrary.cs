@@ -77,6 +77,21 @@ public sealed class AssetLibrary
     }
 
     /// <summary>
+    /// Adds the assets of kind <typeparamref name="T"/> made so far to <paramref name="into"/> (not
+    /// those still being made): a window puts a loading level's pictures and meshes on the graphics
+    /// card from it while the loading screen shows.
+    /// </summary>
+    public void AddMade<T>(List<T> into) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        lock (gate)
+        {
+            foreach (var entry in cache.Values)
+                if (entry.IsValueCreated && entry.Value is T made) into.Add(made);
+        }
+    }
+
+    /// <summary>
     /// Makes the named assets now, side by side on up to <paramref name="maxThreads"/> threads (0: one
     /// per processor), so that the loads asking for them next find them made. Names of kinds that
     /// are not registered, or of assets that do not exist, are passed over here and reported when

@@ -74,6 +74,33 @@ public sealed partial class ContentContext
     /// <summary>The file of a known scene, or null.</summary>
     public string? ScenePath(string name) => IsKnownScene(name) ? Path.Combine(ScenesFolder, name + ".yaml") : null;
 
+    /// <summary>
+    /// Starts making the generated assets the scene <paramref name="sceneName"/> names (its
+    /// pictures, materials and sounds, through the prefabs it places) on worker threads, for a load
+    /// of it that is coming: the level named at a game start, asked for once the boot scene is in
+    /// place and the screen has faded, or the level the main menu's Continue or New Game leads to. That load then finds them made or being made (an asset is
+    /// made once, whoever asks first, and is the same either way). Lines go to the log of the
+    /// thread that called. The returned work never fails: what it cannot make, the load makes and
+    /// reports. Done at once for a name that is not a scene.
+    /// </summary>
+    public Task MakeAssetsAhead(string sceneName)
+    {
+        var file = ScenePath(sceneName);
+        if (file == null) return Task.CompletedTask;
+        return Log.Run(() =>
+        {
+            try
+            {
+                // One processor is left to what runs meanwhile (the boot scene's own reading and assets).
+                Assets.Prefetch(Generated.ScenePrefetch.NamedBy(this, file), Math.Max(1, Environment.ProcessorCount - 1));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only a head start: the load reads, makes and reports what this could not.
+            }
+        });
+    }
+
     /// <summary>The file of an existing prefab, or null.</summary>
     public string? PrefabPath(string name)
     {

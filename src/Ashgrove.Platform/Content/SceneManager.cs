@@ -139,12 +139,14 @@ public sealed class SceneManager : WorldSystem
             }
         });
         // Lines from the meshes the shapes' reading makes first go to the world's log, once, as the
-        // assets made ahead do; its own complaints are the real reading's to make.
-        var shapes = op.SceneName == BootSceneName || !shapesFirst ? null : Log.Run(() => ShapesAhead(ctx, external, op.SceneName, file, navCache));
+        // assets made ahead do; its own complaints are the real reading's to make. The two readings
+        // go over the same files: each is read and parsed once, for both.
+        var files = new SharedFiles();
+        var shapes = op.SceneName == BootSceneName || !shapesFirst ? null : Log.Run(() => ShapesAhead(ctx, external, op.SceneName, file, navCache, files));
         ScenePlan? plan = null;
         try
         {
-            plan = new ContentLoad(ctx, external).PlanScene(op.SceneName, file, op.ReportProgress);
+            plan = new ContentLoad(ctx, external) { Files = files }.PlanScene(op.SceneName, file, op.ReportProgress);
         }
         finally
         {
@@ -174,11 +176,11 @@ public sealed class SceneManager : WorldSystem
     /// from its templates. Not done when the reading or the templates fail: the full reading's
     /// templates are then baked from. Never throws.
     /// </summary>
-    private static (bool Done, (string Key, Navigation.NavMesh Mesh)? Mesh) ShapesAhead(ContentContext ctx, List<string> external, string sceneName, string file, Navigation.NavMeshCache navCache)
+    private static (bool Done, (string Key, Navigation.NavMesh Mesh)? Mesh) ShapesAhead(ContentContext ctx, List<string> external, string sceneName, string file, Navigation.NavMeshCache navCache, SharedFiles files)
     {
         try
         {
-            var plan = new ContentLoad(ctx, external) { ShapesOnly = true }.PlanScene(sceneName, file);
+            var plan = new ContentLoad(ctx, external) { ShapesOnly = true, Files = files }.PlanScene(sceneName, file);
             if (!plan.Parsed) return (false, null);
             var roots = Templates(plan);
             if (roots == null) return (false, null);

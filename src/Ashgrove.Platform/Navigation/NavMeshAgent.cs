@@ -1,4 +1,5 @@
 using Ashgrove.Platform.Maths;
+using Ashgrove.Platform.Physics;
 using Ashgrove.Platform.Scene;
 using System.Numerics;
 
@@ -42,6 +43,9 @@ public sealed class NavMeshAgent : Behaviour
     private bool wrote;
     private float checkTimer;
     private int problemsLogged;
+    private CharacterController? foundController;
+    private GameObject? controllerOf;
+    private int controllerVersion;
 
     // ---- settings --------------------------------------------------------------------------------------
 
@@ -283,6 +287,25 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     // ---- the frame -------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The object's character controller (the first not destroyed), or null: looked up again only when
+    /// the object's components changed or the one found was destroyed, not at every move.
+    /// </summary>
+    internal CharacterController? Controller
+    {
+        get
+        {
+            var go = GameObject;
+            if (!ReferenceEquals(controllerOf, go) || controllerVersion != go.ComponentsVersion || foundController is { IsDestroyed: true })
+            {
+                foundController = go.GetComponent<CharacterController>();
+                controllerOf = go;
+                controllerVersion = go.ComponentsVersion;
+            }
+            return foundController;
+        }
+    }
 
     internal void Tick(float dt)
     {

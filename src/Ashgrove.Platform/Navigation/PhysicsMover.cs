@@ -27,7 +27,7 @@ public static class PhysicsMover
     {
         var t = agent.Transform;
         var before = t.Position;
-        var controller = agent.GetComponent<CharacterController>();
+        var controller = agent.Controller;
         if (controller != null && controller.IsActiveAndEnabled)
         {
             controller.Move(delta);

@@ -115,7 +115,7 @@ public abstract partial class Collider : Behaviour
         }
         var t = offset.ToJ();
         var m = rotation.ToMatrix();
-        into.Add(new TransformedShape(primitive, t, m));
+        into.Add(new PaddedShape(primitive, t, m));
     }
 
     /// <summary>The world pose (no scale) of the collider's frame and its absolute lossy scale.</summary>

@@ -107,6 +107,10 @@ public static class Physics
     public static int OverlapSphere(Vector3 position, float radius, List<Collider> results, int layerMask = Layers.DefaultQueryMask)
         => W.OverlapSphere(position, radius, results, layerMask);
 
+    /// <summary>True when anything overlaps a sphere: what <see cref="OverlapSphere(Vector3, float, List{Collider}, int)"/> would list something for, without the list.</summary>
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = Layers.DefaultQueryMask)
+        => W.CheckSphere(position, radius, layerMask);
+
     /// <summary>True when an overlap query with this sphere and mask would list <paramref name="collider"/> (see <see cref="PhysicsWorld.OverlapsSphere"/>).</summary>
     public static bool OverlapsSphere(Collider collider, Vector3 position, float radius, int layerMask = Layers.DefaultQueryMask)
         => W.OverlapsSphere(collider, position, radius, layerMask);

@@ -79,6 +79,15 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>How many colliders the masked layers hold now.</summary>
+    private int HeldOn(int layerMask)
+    {
+        RefreshLayerIndex();
+        int count = 0;
+        for (uint m = (uint)layerMask; m != 0; m &= m - 1) count += onLayer[BitOperations.TrailingZeroCount(m)].Count;
+        return count;
+    }
+
     /// <summary>
     /// True when a shape of the collider that is in the collision tree has its box there meeting
     /// <paramref name="box"/> or within <see cref="SparseMargin"/> of it.

@@ -217,7 +217,6 @@ public sealed partial class PhysicsWorld
         var extent = new JVector(radius, radius, radius);
         var box = new JBoundingBox(c - extent, c + extent);
         var sphere = SupportPrimitives.CreateSphere(radius);
-        var identity = JQuaternion.Identity;
         if (SparseNear(layerMask, box))
         {
             // Few colliders on the masked layers: none near lists nothing, and a single one near is
@@ -239,16 +238,89 @@ public sealed partial class PhysicsWorld
             var s = (RigidBodyShape)p;
             var st = Owner(s)!;
             if (st.QueryStamp == stamp) continue;
-            int measured = SphereMeetsCapsule(c, radius, s);
-            if (measured == 0) continue;
-            var body = s.RigidBody;
-            var q = body.Orientation;
-            var pos = body.Position;
-            if (measured < 0 && !NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) continue;
+            if (!SphereTouches(s, radius, sphere, c)) continue;
             st.QueryStamp = stamp;
             results.Add(st.Collider);
         }
         return results.Count;
+    }
+
+    /// <summary>The sphere queries' test of one shape found near the sphere: measured when it is a capsule, else the collision library's.</summary>
+    private bool SphereTouches(RigidBodyShape s, float radius, SupportPrimitives.Sphere sphere, JVector c)
+    {
+        int measured = SphereMeetsCapsule(c, radius, s);
+        if (measured >= 0) return measured == 1;
+        var body = s.RigidBody;
+        var identity = JQuaternion.Identity;
+        var q = body.Orientation;
+        var pos = body.Position;
+        return NarrowPhase.Overlap(sphere, s, identity, q, c, pos);
+    }
+
+    private readonly Stack<int> checkStack = new();
+
+    /// <summary>Most colliders the masked layers may hold for <see cref="CheckSphere"/> to ask them one by one rather than walk the tree.</summary>
+    private const int CheckByLayerLimit = 64;
+
+    /// <summary>
+    /// True when <see cref="OverlapSphere(Vector3, float, List{Collider}, int)"/> with the same sphere and
+    /// mask would list anything: the same test of the same shapes, stopping at the first that touches
+    /// (for "is anything there", where the list is not wanted).
+    /// </summary>
+    public bool CheckSphere(Vector3 centre, float radius, int layerMask = Layers.DefaultQueryMask)
+    {
+        if (disposed || layerMask == 0) return false;
+        if (!JitterConvert.IsFinite(centre) || !float.IsFinite(radius) || radius < 0f)
+        {
+            BadInput("CheckSphere at " + JitterConvert.Format(centre) + " radius " + radius.ToString(System.Globalization.CultureInfo.InvariantCulture) + " finds nothing");
+            return false;
+        }
+        Flush();
+        radius = MathF.Max(radius, 1e-4f);
+        queryMask = layerMask;
+        var c = centre.ToJ();
+        var extent = new JVector(radius, radius, radius);
+        var box = new JBoundingBox(c - extent, c + extent);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        // Whether anything is listed does not depend on the order the tree lists things in: while the
+        // masked layers hold fewer colliders than the tree would look at, they are asked one by one.
+        if (SparseQueries && HeldOn(layerMask) <= CheckByLayerLimit)
+        {
+            for (uint m = (uint)layerMask; m != 0; m &= m - 1)
+            {
+                var list = onLayer[BitOperations.TrailingZeroCount(m)];
+                for (int i = 0; i < list.Count; i++)
+                    if (OverlapsAnyShape(list[i], radius, sphere, c, listedBy: box)) return true;
+            }
+            return false;
+        }
+        // The tree's own walk for the box (its branches by the boxes shapes are filed under, a shape by
+        // its own box), left at the first shape that touches.
+        var tree = jw.DynamicTree;
+        if (tree.Root < 0) return false;
+        var nodes = tree.Nodes;
+        var within = new TreeBox(box);
+        var stack = checkStack;
+        stack.Clear();
+        stack.Push(tree.Root);
+        while (stack.Count > 0)
+        {
+            ref readonly var node = ref nodes[stack.Pop()];
+            if (node.IsLeaf)
+            {
+                var p = node.Proxy;
+                if (p == null || JBoundingBox.Disjoint(p.WorldBoundingBox, box) || !RayPreFilter(p)) continue;
+                if (SphereTouches((RigidBodyShape)p, radius, sphere, c))
+                {
+                    stack.Clear();
+                    return true;
+                }
+                continue;
+            }
+            if (!nodes[node.Left].ExpandedBox.Disjoint(within)) stack.Push(node.Left);
+            if (!nodes[node.Right].ExpandedBox.Disjoint(within)) stack.Push(node.Right);
+        }
+        return false;
     }
 
     /// <summary>
@@ -277,27 +349,18 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// True when a shape of <paramref name="st"/> that is in the collision tree overlaps the sphere at
     /// <paramref name="c"/>; with <paramref name="listedBy"/>, only the shapes a walk of the tree for
-    /// that box would list (their box there meets it): the tree's answer for that one collider.
+    /// that box would list (their own box meets it): the tree's answer for that one collider.
     /// </summary>
     private bool OverlapsAnyShape(ColliderState st, float radius, SupportPrimitives.Sphere sphere, JVector c, JBoundingBox? listedBy = null)
     {
-        var identity = JQuaternion.Identity;
         var shapes = st.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            var body = s.RigidBody;
-            if (body == null || !ReferenceEquals(Owner(s), st)) continue;
-            if (listedBy is { } box && jw.DynamicTree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Disjoint(box)) continue;
-            int measured = SphereMeetsCapsule(c, radius, s);
-            if (measured >= 0)
-            {
-                if (measured == 1) return true;
-                continue;
-            }
-            var q = body.Orientation;
-            var pos = body.Position;
-            if (NarrowPhase.Overlap(sphere, s, identity, q, c, pos)) return true;
+            if (s.RigidBody == null || !ReferenceEquals(Owner(s), st)) continue;
+            // The tree's walk lists a shape by its own box (the box it is filed under may be wider).
+            if (listedBy is { } box && JBoundingBox.Disjoint(s.WorldBoundingBox, box)) continue;
+            if (SphereTouches(s, radius, sphere, c)) return true;
         }
         return false;
     }

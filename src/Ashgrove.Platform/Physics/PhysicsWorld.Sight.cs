@@ -67,11 +67,13 @@ public sealed partial class PhysicsWorld
         if (float.IsPositiveInfinity(nearest)) return 0; // clearly missed by the line: never the first thing on it
         if (nearest > length - SightTolerance) return -1;
 
-        // The first other thing on the line, cast through everything but the target.
+        // The first other thing on the line, cast through everything but the target. Only whether it
+        // lies before the target's surface counts: past it (and its tolerance) the line need not go.
         blockerPre ??= p => RayPreFilter(p) && !ReferenceEquals(((RigidBodyShape)p).RigidBody.Tag is PhysicsBody b ? b.Lookup((RigidBodyShape)p)?.Collider.GameObject : null, sightTarget);
         sightTarget = target;
         queryMask = layerMask;
-        bool blocked = jw.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), length, blockerPre, rayPost, out _, out _, out float lambda);
+        float reach = MathF.Min(length, MathF.BitIncrement(nearest + SightTolerance));
+        bool blocked = jw.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), reach, blockerPre, rayPost, out _, out _, out float lambda);
         sightTarget = null;
         if (!blocked) return 1;
         if (lambda < nearest - SightTolerance) return 0;

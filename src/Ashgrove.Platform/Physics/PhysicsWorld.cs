@@ -468,7 +468,8 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 if (FindBodyFor(c) != null) { Reregister(c); return; }
                 if (st.ShapeDirty || JitterConvert.Abs(c.Transform.LossyScale) != st.BuiltScale) RebuildShapes(st, Vector3.Zero, Quaternion.Identity);
-                SetPose(body.Jitter, c.Transform.Position.ToJ(), c.Transform.Rotation.ToJ());
+                if (c.IsTrigger && PadMovedTriggers) MoveTrigger(st, c.Transform.Position.ToJ(), c.Transform.Rotation.ToJ());
+                else SetPose(body.Jitter, c.Transform.Position.ToJ(), c.Transform.Rotation.ToJ());
                 // Moved by code: from now on it meets unmoving trigger volumes (a door swinging through a stopper).
                 if (moved) MakeMobile(st);
                 break;
@@ -502,6 +503,55 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         else if (moved) jb.Position = position;
         else if (turned) jb.Orientation = orientation;
+    }
+
+    /// <summary>Off, trigger volumes moved by code are re-filed with a tight box at every move (for tests that compare both ways).</summary>
+    internal bool PadMovedTriggers { get; set; } = true;
+
+    /// <summary>How far beyond its shape a trigger volume moved by code is filed in the collision tree.</summary>
+    internal const float TriggerPadding = 0.5f;
+
+    /// <summary>
+    /// Puts a trigger volume without a rigid body (an enemy's touch) at the pose code gave it. Such a
+    /// body has no contacts and wakes nothing, so only its place in the collision tree follows a move:
+    /// the pose setters would re-file its shapes with a tight box at every move, while here a shape is
+    /// filed with a box padded by <see cref="TriggerPadding"/> and re-filed only once it leaves that box.
+    /// The tree lists a padded shape for a little more than the shape itself, and every query and the
+    /// trigger test measure the shape at its pose, so what they find is the same.
+    /// </summary>
+    private void MoveTrigger(ColliderState st, JVector position, JQuaternion orientation)
+    {
+        var jb = st.Body!.Jitter;
+        var shapes = st.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is not PaddedShape || ((IDynamicTreeProxy)shapes[i]).NodePtr < 0)
+            {
+                SetPose(jb, position, orientation);
+                return;
+            }
+        }
+        if (jb.Position == position && SameRotation(jb.Orientation, orientation)) return;
+        ref var data = ref jb.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+        var tree = jw.DynamicTree;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = (PaddedShape)shapes[i];
+            s.UpdateWorldBoundingBox();
+            if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) continue;
+            s.Padding = TriggerPadding;
+            try
+            {
+                tree.Update(s);
+            }
+            finally
+            {
+                s.Padding = 0f;
+                s.UpdateWorldBoundingBox();
+            }
+        }
     }
 
     private void Reregister(Collider c)

@@ -17,6 +17,10 @@ public sealed class Transform
 
     private bool worldDirty = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    // The inverse of localToWorld, made when first asked for after it changed: objects under a
+    // parent set their world pose through it, often many times a frame.
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private bool worldToLocalMade;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldPosition;
 
@@ -143,7 +147,19 @@ public sealed class Transform
     public Matrix4x4 LocalToWorld { get { UpdateWorld(); return localToWorld; } }
 
     /// <summary>The matrix from world to local space.</summary>
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            UpdateWorld();
+            if (!worldToLocalMade)
+            {
+                worldToLocal = Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                worldToLocalMade = true;
+            }
+            return worldToLocal;
+        }
+    }
 
     /// <summary>Changes the parent. With <paramref name="worldPositionStays"/> the world pose is kept, else the local pose is.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -361,6 +377,7 @@ public sealed class Transform
             worldRotation = SafeNormalize(parent.Rotation * localRotation);
         }
         worldPosition = localToWorld.Translation;
+        worldToLocalMade = false;
         worldDirty = false;
     }
 

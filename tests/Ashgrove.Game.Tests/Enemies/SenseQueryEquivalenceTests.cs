@@ -85,6 +85,32 @@ public class SenseQueryEquivalenceTests
         Assert.True(listed > 100 && hits > 20 && sights > 50, "listed " + listed + ", hits " + hits + ", sights " + sights);
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void IsAnythingThere_AnswersAsTheSphereList(string level)
+    {
+        using var host = ShippedScene.Load(level);
+        var world = host.World;
+        world.MakeCurrent();
+        var physics = world.Physics;
+        var bounds = LevelBounds(physics);
+        var random = new Random(1906);
+        int[] masks = [1 << Layers.Player, 1 << Layers.Enemy, 1 << Layers.DangerZone, 1 << Layers.Pushable, Layers.DefaultQueryMask, ~(1 << Layers.Enemy), -1];
+        var found = new List<Collider>();
+        int some = 0, none = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var centre = Pick(random, bounds);
+            float radius = i % 9 == 0 ? 0f : Range(random, 0.05f, 15f);
+            int mask = masks[i % masks.Length];
+            bool listed = physics.OverlapSphere(centre, radius, found, mask) > 0;
+            Assert.True(listed == physics.CheckSphere(centre, radius, mask), "sphere " + i + " at " + centre + " radius " + radius + " mask " + mask + " lists " + Names(found));
+            if (listed) some++;
+            else none++;
+        }
+        Assert.True(some > 200 && none > 200, some + " spheres found something, " + none + " nothing");
+    }
+
     private static bool SameHit(RaycastHit a, RaycastHit b) =>
         ReferenceEquals(a.Collider, b.Collider) && a.Distance.Equals(b.Distance) && a.Point.Equals(b.Point) && a.Normal.Equals(b.Normal) && a.TriangleIndex == b.TriangleIndex;
 

@@ -65,6 +65,29 @@ public class TextureRecipeTests
         Assert.True(across < inside * 3f + 0.01f, $"seam {across:F4} against {inside:F4}");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(12)]
+    public void LatticeNoise_RepeatsEveryPeriod_OnBothSidesOfZero(int period)
+    {
+        // The same value a whole period away, left and right of the origin and across it; no
+        // period means no repeat, but the same point still gives the same value.
+        for (float x = -2 * Math.Max(1, period) - 0.3f; x < 2 * Math.Max(1, period); x += 0.37f)
+        {
+            for (float y = -1.6f; y < 1.6f; y += 0.45f)
+            {
+                float v = PatternNoise.Value(x, y, period, 7);
+                Assert.InRange(v, 0f, 1f);
+                if (period == 0) { Assert.Equal(v, PatternNoise.Value(x, y, 0, 7)); continue; }
+                Assert.Equal(v, PatternNoise.Value(x + period, y, period, 7), 1e-3);
+                Assert.Equal(v, PatternNoise.Value(x, y - period, period, 7), 1e-3);
+            }
+        }
+    }
+
     [Fact]
     public void Sprites_AreTransparentAroundTheirShape()
     {

@@ -149,6 +149,50 @@ public class SceneLoadAheadTests
     }
 
     [Fact]
+    public void AssetsMadeAheadOfALoad_AreTheOnesItTakes_AndANameThatIsNoSceneMakesNothing()
+    {
+        using var r = new Recorded(Level);
+        var ctx = r.Host.World.Scenes.Content!;
+        Assert.True(ctx.MakeAssetsAhead("no_such_level").IsCompletedSuccessfully);
+        Assert.True(ctx.MakeAssetsAhead("../scenes/agr_level").IsCompletedSuccessfully);
+        Assert.Empty(r.MadeOn);
+
+        // Made on the loader's threads before the load is asked for; the load then makes nothing
+        // and its objects hold those very assets.
+        var ahead = ctx.MakeAssetsAhead("agr_level");
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!ahead.IsCompleted && guard.Elapsed.TotalSeconds < 60) Thread.Sleep(1);
+        Assert.True(ahead.IsCompletedSuccessfully);
+        Assert.Equal(Named, r.MadeOn.Keys.Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(r.MadeOn, kv => kv.Value == r.MainThread);
+        var clip = ctx.Assets.Get<AudioClip>("door_open");
+        r.MadeOn.Clear();
+        r.LoadInBackground();
+        Assert.Empty(r.MadeOn);
+        Assert.Same(clip, r.Host.World.Find("Door")!.GetComponent<ProbeAll>()!.sndOpen);
+    }
+
+    [Fact]
+    public void ReadingsSharingTheirFiles_ReportEachFilesProblems_AsAReadingOfItsOwnDoes()
+    {
+        // A prefab that does not parse and one that cannot be found, met by both readings.
+        using var r = new Recorded(Level + "  - name: Broken\n    prefab: broken\n  - name: Lost\n    prefab: lost\n");
+        r.Content.Prefab("broken", "root:\n  name: [unclosed\n");
+        var ctx = r.Host.World.Scenes.Content!;
+        var file = ctx.ScenePath("agr_level")!;
+        static string[] Lines(Ashgrove.Platform.Content.Binding.ScenePlan p) => p.Problems.Select(x => x.ToString()).ToArray();
+        var alone = new Ashgrove.Platform.Content.Binding.ContentLoad(ctx).PlanScene("agr_level", file);
+        var files = new Ashgrove.Platform.Content.Binding.SharedFiles();
+        var shapes = new Ashgrove.Platform.Content.Binding.ContentLoad(ctx) { ShapesOnly = true, Files = files }.PlanScene("agr_level", file);
+        var proper = new Ashgrove.Platform.Content.Binding.ContentLoad(ctx) { Files = files }.PlanScene("agr_level", file);
+        Assert.True(proper.Parsed);
+        Assert.Contains(Lines(alone), l => l.StartsWith("content/prefabs/broken.yaml:", StringComparison.Ordinal));
+        Assert.Equal(Lines(alone), Lines(proper));
+        Assert.Equal(alone.Roots.Count, proper.Roots.Count);
+        Assert.Equal(alone.Roots.Count, shapes.Roots.Count);
+    }
+
+    [Fact]
     public void TheWalkableMesh_IsBakedAhead_AndTheHandOverOnlyTakesIt()
     {
         using var r = new Recorded(Level);

@@ -112,4 +112,39 @@ public class PhysicsMoverTests
         host.RunFor(5f);
         Assert.True(enemy.Transform.Position.Z > 9f, "went on to " + enemy.Transform.Position.Z);
     }
+
+    [Fact]
+    public void AnAgent_MovesByTheControllerItHasNow()
+    {
+        using var host = new HeadlessHost();
+        var floor = host.Create("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
+        PhysicsBake.Bake(host.World);
+        PhysicsMover.Install(host.World);
+        // A crate put down after the bake: the walkable mesh does not know it, only a controller meets it.
+        var crate = host.Create("Crate");
+        crate.Transform.Position = new Vector3(0, 1, 0);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(6, 2, 1);
+
+        var enemy = host.Create("Enemy");
+        enemy.Transform.Position = new Vector3(0, 0, -5);
+        var agent = enemy.AddComponent<NavMeshAgent>();
+        agent.Speed = 3;
+        host.Step();
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 5)));
+        host.RunFor(5f);
+        Assert.True(enemy.Transform.Position.Z > 4f, "without a controller it walks through the crate, but stopped at " + enemy.Transform.Position.Z);
+
+        var controller = enemy.AddComponent<CharacterController>();
+        controller.Center = new Vector3(0, 1.05f, 0);
+        controller.Radius = 0.35f;
+        Assert.True(agent.SetDestination(new Vector3(0, 0, -5)));
+        host.RunFor(5f);
+        Assert.InRange(enemy.Transform.Position.Z, 0.5f, 1.2f); // its controller stopped it against the crate
+
+        host.World.Destroy(controller);
+        host.RunFor(5f);
+        Assert.True(enemy.Transform.Position.Z < -4f, "its controller gone, it walks through again, but stopped at " + enemy.Transform.Position.Z);
+    }
 }

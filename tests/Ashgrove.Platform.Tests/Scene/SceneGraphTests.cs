@@ -35,6 +35,34 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void ChildPlacedInTheWorld_LandsThere_HoweverItsParentsMovedInBetween()
+    {
+        using var host = new HeadlessHost();
+        var root = host.Create("Root");
+        var parent = host.Create("Parent", root);
+        var child = host.Create("Child", parent);
+        var random = new Random(77);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        for (int i = 0; i < 60; i++)
+        {
+            // Now the parent, now the root above it moves, turns or grows; some rounds nothing does.
+            var moved = i % 3 == 0 ? root.Transform : parent.Transform;
+            if (i % 4 != 3)
+            {
+                moved.LocalPosition = new Vector3(R(-9, 9), R(-2, 2), R(-9, 9));
+                moved.LocalRotation = Rotations.Euler(R(-40, 40), R(0, 360), R(-40, 40));
+                moved.LocalScale = new Vector3(R(0.5f, 2), R(0.5f, 2), R(0.5f, 2));
+            }
+            var at = new Vector3(R(-20, 20), R(0, 5), R(-20, 20));
+            child.Transform.Position = at;
+            Near(at, child.Transform.Position, 1e-3f);
+            var inverse = Matrix4x4.Invert(parent.Transform.LocalToWorld, out var m) ? m : Matrix4x4.Identity;
+            Assert.Equal(inverse, parent.Transform.WorldToLocal);
+            Assert.Equal(Vector3.Transform(at, inverse), parent.Transform.InverseTransformPoint(at));
+        }
+    }
+
+    [Fact]
     public void RollThenPitchThenYaw_UpVectorTiltsRightUnderRoll()
     {
         // Roll about +Z by +90 turns up (+Y) towards -X in the left-handed frame's formulas.

@@ -129,7 +129,8 @@ internal static class Synth
     /// <summary>A value moving from <paramref name="from"/> to <paramref name="to"/> over x in 0..1, straight or by equal ratios.</summary>
     public static float Sweep(float from, float to, float x, bool exponential)
     {
-        if (exponential && from > 0 && to > 0) return from * MathF.Pow(to / from, x);
+        // A value that does not move is itself (the power of 1 is 1): no power taken per sample.
+        if (exponential && from > 0 && to > 0) return from == to ? from : from * MathF.Pow(to / from, x);
         return from + (to - from) * x;
     }
 

@@ -60,6 +60,12 @@ internal sealed class ContentLoad : IBindHost
         init => binder.ShapesOnly = value;
     }
 
+    /// <summary>
+    /// Files read and parsed once for this reading and the others given the same (null: this
+    /// reading reads and parses its files itself). Set before the reading starts.
+    /// </summary>
+    public SharedFiles? Files { get; init; }
+
     /// <summary>The names of the prefabs this reading asked for (found or not), the prefabs inside prefabs too.</summary>
     public IReadOnlyCollection<string> PrefabsRead => prefabDocs.Keys;
 
@@ -71,6 +77,9 @@ internal sealed class ContentLoad : IBindHost
         progress = onProgress;
         var plan = new ScenePlan { Name = sceneName, File = file };
         var source = new SourceFile(content.LabelOf(file));
+        var report = progress;
+        Action<float>? parsing = report == null ? null : p => report(p * 0.6f);
+        if (Files != null) return PlanShared(plan, file, source, parsing);
         if (!TryReadText(file, source, out var text))
         {
             plan.Problems = problems.Problems;
@@ -81,14 +90,40 @@ internal sealed class ContentLoad : IBindHost
         try
         {
             using var pause = CollectorPause.Begin(text.Length);
-            var report = progress;
-            bool parsed = YamlReader.TryRead(text, source, problems, out var root, report == null ? null : p => report(p * 0.6f));
+            bool parsed = YamlReader.TryRead(text, source, problems, out var root, parsing);
             plan.Parsed = parsed;
-            if (parsed)
+            if (parsed) ReadRoot(root, source, plan);
+        }
+        finally
+        {
+            DataAssets.AmbientProblems = outer;
+        }
+        plan.Problems = problems.Problems;
+        return plan;
+    }
+
+    /// <summary>
+    /// <see cref="PlanScene"/> over the shared files: the scene file is taken as read and parsed
+    /// (by this reading or one beside it), its problems added here, and read on as a file of its own
+    /// is, with collections held off over the parse and the reading for a big file alike.
+    /// </summary>
+    private ScenePlan PlanShared(ScenePlan plan, string file, SourceFile source, Action<float>? parsing)
+    {
+        long length;
+        try { length = new FileInfo(file).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { length = 0; }
+        var outer = DataAssets.AmbientProblems;
+        DataAssets.AmbientProblems = problems;
+        try
+        {
+            using var pause = CollectorPause.Begin((int)Math.Min(int.MaxValue, length));
+            var read = Files!.Get(file, source, parsing);
+            problems.AddRange(read.Problems);
+            if (read.TextRead)
             {
-                if (root == null) problems.Add(source, 1, 1, "", "", "the scene file is empty");
-                else if (root is not YMapping map) problems.Add(root, "", "", "a scene file is a map with settings: and objects:, not " + root.Describe());
-                else ReadScene(map, plan);
+                parsing?.Invoke(1f);
+                plan.Parsed = read.Parsed;
+                if (read.Parsed) ReadRoot(read.Root, source, plan);
             }
         }
         finally
@@ -97,6 +132,14 @@ internal sealed class ContentLoad : IBindHost
         }
         plan.Problems = problems.Problems;
         return plan;
+    }
+
+    /// <summary>Reads a parsed scene file's root: a map, or a problem.</summary>
+    private void ReadRoot(YNode? root, SourceFile source, ScenePlan plan)
+    {
+        if (root == null) problems.Add(source, 1, 1, "", "", "the scene file is empty");
+        else if (root is not YMapping map) problems.Add(root, "", "", "a scene file is a map with settings: and objects:, not " + root.Describe());
+        else ReadScene(map, plan);
     }
 
     private void ReadScene(YMapping map, ScenePlan plan)
@@ -361,7 +404,15 @@ internal sealed class ContentLoad : IBindHost
     private ObjectDoc? ReadPrefabFile(string file)
     {
         var source = new SourceFile(content.LabelOf(file));
-        if (!TryReadText(file, source, out var text) || !YamlReader.TryRead(text, source, problems, out var root)) return null;
+        YNode? root;
+        if (Files != null)
+        {
+            var shared = Files.Get(file, source);
+            problems.AddRange(shared.Problems);
+            if (!shared.Parsed) return null;
+            root = shared.Root;
+        }
+        else if (!TryReadText(file, source, out var text) || !YamlReader.TryRead(text, source, problems, out root)) return null;
         if (root == null)
         {
             problems.Add(source, 1, 1, "", "", "the prefab file is empty");

@@ -7,6 +7,7 @@ namespace Ashgrove.Platform.Content.Generated;
 /// </summary>
 internal static class PatternNoise
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static uint Hash(int x, int y, int seed)
     {
         unchecked
@@ -20,9 +21,24 @@ internal static class PatternNoise
     }
 
     /// <summary>A hashed number in 0..1 for a lattice point.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Rand01(int x, int y, int seed) => (Hash(x, y, seed) >> 8) / 16777215f;
 
-    private static int Wrap(int i, int period) => period <= 0 ? i : ((i % period) + period) % period;
+    /// <summary>
+    /// The lattice index within the period (0..period-1; any index when there is no period). A
+    /// period that is a power of two takes a mask, others one division: the same as
+    /// ((i % period) + period) % period, without its two divisions per call.
+    /// </summary>
+    private static int Wrap(int i, int period)
+    {
+        if (period <= 0) return i;
+        if ((period & (period - 1)) == 0) return i & (period - 1);
+        int r = i % period;
+        return r < 0 ? r + period : r;
+    }
+
+    /// <summary>The next lattice index after a wrapped one, within the period.</summary>
+    private static int Next(int wrapped, int period) => period > 0 && wrapped + 1 == period ? 0 : wrapped + 1;
 
     /// <summary>Smooth value noise in 0..1 at (x, y) in cell units, repeating every <paramref name="period"/> cells (0: no repeat).</summary>
     public static float Value(float x, float y, int period, int seed)
@@ -31,7 +47,7 @@ internal static class PatternNoise
         float fx = x - xi, fy = y - yi;
         float u = fx * fx * fx * (fx * (fx * 6 - 15) + 10);
         float v = fy * fy * fy * (fy * (fy * 6 - 15) + 10);
-        int x0 = Wrap(xi, period), x1 = Wrap(xi + 1, period), y0 = Wrap(yi, period), y1 = Wrap(yi + 1, period);
+        int x0 = Wrap(xi, period), x1 = Next(x0, period), y0 = Wrap(yi, period), y1 = Next(y0, period);
         float a = Rand01(x0, y0, seed), b = Rand01(x1, y0, seed), c = Rand01(x0, y1, seed), d = Rand01(x1, y1, seed);
         float top = a + (b - a) * u, bottom = c + (d - c) * u;
         return top + (bottom - top) * v;

@@ -53,7 +53,11 @@ public static class ScenePrefetch
         return wanted;
     }
 
-    /// <summary>Every non-empty scalar of a file, keys too, read with the bare event parser (no node tree is built).</summary>
+    /// <summary>
+    /// Every non-empty scalar of a file, keys too, read with the bare event parser (no node tree is
+    /// built). Not the scanner alone: over a damaged file it can go on without end, where the
+    /// parser stops with an error.
+    /// </summary>
     private static List<string> Scalars(string file)
     {
         var found = new List<string>();

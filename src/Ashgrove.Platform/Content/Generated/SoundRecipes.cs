@@ -320,6 +320,19 @@ internal static class SoundRecipes
         }
     }
 
+    private enum LayerKind { Other, Tone, Chord, Drone, Noise, Creak, File }
+
+    private static LayerKind KindOf(SoundLayer l) => l.Type switch
+    {
+        "tone" => LayerKind.Tone,
+        "chord" => LayerKind.Chord,
+        "drone" => LayerKind.Drone,
+        "noise" => LayerKind.Noise,
+        "creak" => LayerKind.Creak,
+        "file" => LayerKind.File,
+        _ => LayerKind.Other,
+    };
+
     private static void RenderNote(SoundLayer l, float[] buf, int s0, int n, int seed, float pitch)
     {
         const float dt = 1f / SampleRate;
@@ -342,22 +355,27 @@ internal static class SoundRecipes
         var res2 = new Biquad();
         float nextClick = 0, clickAmp = 0;
         float filePos = 0;
+        // The layer's kind and end values are looked at once, not every sample.
+        var kind = KindOf(l);
+        float freqEnd = float.IsNaN(l.FreqEnd) ? l.Freq : l.FreqEnd;
+        float rateEnd = float.IsNaN(l.RateEnd) ? l.Rate : l.RateEnd;
+        float cutoffEnd = float.IsNaN(l.CutoffEnd) ? l.Cutoff : l.CutoffEnd;
         for (int i = 0; i < n; i++)
         {
             float t = i * dt;
             float x = len > 0 ? t / len : 0;
             float vib = l.VibratoRate > 0 ? MathF.Pow(2f, MathF.Sin(2 * MathF.PI * l.VibratoRate * t) * l.VibratoDepth / 12f) : 1f;
             float sample = 0;
-            switch (l.Type)
+            switch (kind)
             {
-                case "tone":
+                case LayerKind.Tone:
                 {
-                    float f = Synth.Sweep(l.Freq, float.IsNaN(l.FreqEnd) ? l.Freq : l.FreqEnd, x, l.ExpSweep) * pitch * vib;
+                    float f = Synth.Sweep(l.Freq, freqEnd, x, l.ExpSweep) * pitch * vib;
                     phases[0] += f * dt;
                     sample = Synth.Osc(l.Wave, phases[0]);
                     break;
                 }
-                case "chord":
+                case LayerKind.Chord:
                     for (int v = 0; v < voices; v++)
                     {
                         if (t < v * l.Strum) continue;
@@ -366,9 +384,9 @@ internal static class SoundRecipes
                     }
                     sample /= MathF.Sqrt(voices);
                     break;
-                case "drone":
+                case LayerKind.Drone:
                 {
-                    float f = Synth.Sweep(l.Freq, float.IsNaN(l.FreqEnd) ? l.Freq : l.FreqEnd, x, l.ExpSweep) * pitch * vib;
+                    float f = Synth.Sweep(l.Freq, freqEnd, x, l.ExpSweep) * pitch * vib;
                     for (int v = 0; v < voices; v++)
                     {
                         phases[v] += f * detunes[v] * dt;
@@ -377,18 +395,18 @@ internal static class SoundRecipes
                     sample /= MathF.Sqrt(voices);
                     break;
                 }
-                case "noise":
+                case LayerKind.Noise:
                     sample = noise.Next();
                     break;
-                case "creak":
+                case LayerKind.Creak:
                 {
-                    float rate = Synth.Sweep(l.Rate, float.IsNaN(l.RateEnd) ? l.Rate : l.RateEnd, x, true) * pitch;
+                    float rate = Synth.Sweep(l.Rate, rateEnd, x, true) * pitch;
                     if (t >= nextClick)
                     {
                         clickAmp = 0.6f + 0.4f * white.White();
                         nextClick = t + (1f / rate) * (1f + l.Jitter * white.White());
                     }
-                    float f = Synth.Sweep(l.Freq, float.IsNaN(l.FreqEnd) ? l.Freq : l.FreqEnd, x, true) * pitch * vib;
+                    float f = Synth.Sweep(l.Freq, freqEnd, x, true) * pitch * vib;
                     if ((i & 15) == 0)
                     {
                         res1.Set(FilterKind.BandPass, f, l.Q, SampleRate);
@@ -399,7 +417,7 @@ internal static class SoundRecipes
                     sample = (res1.Process(exc) + res2.Process(exc) * 0.5f) * 6f;
                     break;
                 }
-                case "file" when l.FileSamples != null:
+                case LayerKind.File when l.FileSamples != null:
                 {
                     int fi = (int)filePos;
                     if (fi + 1 < l.FileSamples.Length)
@@ -415,7 +433,7 @@ internal static class SoundRecipes
             {
                 if ((i & 15) == 0)
                 {
-                    float c = Synth.Sweep(l.Cutoff, float.IsNaN(l.CutoffEnd) ? l.Cutoff : l.CutoffEnd, x, true) * pitch;
+                    float c = Synth.Sweep(l.Cutoff, cutoffEnd, x, true) * pitch;
                     if (l.CutoffLfoRate > 0) c *= 1f + l.CutoffLfoDepth * MathF.Sin(2 * MathF.PI * l.CutoffLfoRate * t);
                     filter.Set(l.Filter, c, l.Q, SampleRate);
                 }
