@@ -7,7 +7,7 @@ public static class Program
 {
     /// <summary>
     /// Entry point. "render" runs the window benchmark (a timed frame loop; see Rendering/RenderBench.cs);
-    /// "monkey [SEED] [FRAMES] [LEVEL]" a million frames of the monkey player (Monkey/MonkeyBench.cs);
+    /// "monkey [SEED] [FRAMES] [LEVEL] [--moments]" a million frames of the monkey player (Monkey/MonkeyBench.cs);
     /// "loads" the level load figures (Content/LoadBench.cs); "winloads" the same in the window
     /// (Content/WindowLoads.cs); "startup" the time to the first frame
     /// (Content/StartupBench.cs); "levels" the figures of every shipped level (Levels/LevelFigures.cs);

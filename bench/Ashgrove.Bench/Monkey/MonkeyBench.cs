@@ -12,7 +12,8 @@ namespace Ashgrove.Bench.Monkey;
 /// frames unless told otherwise, from the level given (the beach by default) wherever its play
 /// leads. Prints the monkey's report (frames, levels visited, exception lines, peak memory, stuck
 /// states) and what a frame cost, as a ratio of an 8.33 ms frame. Exit code 1 when the report is
-/// not clean.
+/// not clean. "--moments" (anywhere after "monkey") adds where the run allocated, moment by moment
+/// (<see cref="MomentTally"/>; the frame costs are then the probe's too).
 /// </summary>
 public static class MonkeyBench
 {
@@ -21,6 +22,8 @@ public static class MonkeyBench
     public static int Run(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
+        var tally = args.Contains("--moments") ? new MomentTally() : null;
+        args = args.Where(a => a != "--moments").ToArray();
         int seed = args.Length > 0 ? int.Parse(args[0], inv) : 1;
         long frames = args.Length > 1 ? long.Parse(args[1], inv) : 1_000_000;
         string level = args.Length > 2 ? args[2] : "agr_beach";
@@ -43,15 +46,20 @@ public static class MonkeyBench
             var samples = new List<double>((int)Math.Min(frames / 16 + 1, 1 << 20));
             var clock = Stopwatch.StartNew();
             var frameClock = new Stopwatch();
+            world.Probe = tally;
+            tally?.Begin();
             for (long f = 0; f < frames && !host.ShouldStop; f++)
             {
                 bool sample = (f & 15) == 0;
                 if (sample) frameClock.Restart();
                 host.RunFrame();
+                tally?.EndFrame();
                 if (sample) samples.Add(frameClock.Elapsed.TotalMicroseconds);
             }
             clock.Stop();
+            world.Probe = null;
             foreach (var line in monkey.Report()) Console.WriteLine(line);
+            tally?.Print();
             samples.Sort();
             double median = samples.Count > 0 ? samples[samples.Count / 2] : 0;
             double p99 = samples.Count > 0 ? samples[Math.Min(samples.Count - 1, (int)(samples.Count * 0.99))] : 0;

@@ -57,7 +57,7 @@ public class KV_PlayerRaycast : Behaviour
             if (goLastHitObject != null && goLastHitObject != hitObject)
             {
                 // The new object is selected on the next frame.
-                goLastHitObject.SendMessage("OnSetSelected", false);
+                goLastHitObject.SendMessage("OnSetSelected", Deselect);
                 goLastHitObject = null;
                 ShowReticle(0);
             }
@@ -65,13 +65,13 @@ public class KV_PlayerRaycast : Behaviour
             {
                 ShowReticle(1);
                 goLastHitObject = hitObject;
-                hitObject.SendMessage("OnSetSelected", true);
+                hitObject.SendMessage("OnSetSelected", Select);
             }
         }
         else if (goLastHitObject != null)
         {
             ShowReticle(0);
-            goLastHitObject.SendMessage("OnSetSelected", false);
+            goLastHitObject.SendMessage("OnSetSelected", Deselect);
             goLastHitObject = null;
         }
 
@@ -83,6 +83,10 @@ public class KV_PlayerRaycast : Behaviour
     }
 
     private readonly List<RaycastHit> hits = new();
+
+    // The selection flag, boxed once: the object looked at is told every frame.
+    private static readonly object Select = true;
+    private static readonly object Deselect = false;
 
     /// <summary>
     /// The interactive object the ray reaches first, or null: anything solid on any layer in front of

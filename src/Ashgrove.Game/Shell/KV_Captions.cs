@@ -54,10 +54,13 @@ public class KV_Captions : Behaviour
         public float LinesWidth;
     }
 
+    // Room for more voices and captioned sources than a level has at once, made with the shell:
+    // a crowd of enemies growling together late in a chase does not grow them mid-frame.
+    private const int VoiceRoom = 64;
     private readonly List<Shown> shown = new();
-    private readonly Dictionary<long, bool> heard = new();
-    private readonly HashSet<long> alive = new();
-    private readonly List<long> stale = new();
+    private readonly Dictionary<long, bool> heard = new(VoiceRoom);
+    private readonly HashSet<long> alive = new(VoiceRoom);
+    private readonly List<long> stale = new(VoiceRoom);
     private UIMain? shell;
 
     /// <summary>The captions on screen now, oldest first (for tests and tools).</summary>
@@ -110,7 +113,7 @@ public class KV_Captions : Behaviour
             if (c.Source != null && !c.Source.IsDestroyed) c.Side = SideOf(c.Source, ears, turn);
     }
 
-    private readonly HashSet<AudioSource> checkedSources = new();
+    private readonly HashSet<AudioSource> checkedSources = new(2 * VoiceRoom);
 
     /// <summary>
     /// A caption for a clip the source never plays is a slip in the level data (a misspelt sound

@@ -22,7 +22,9 @@ public sealed class Logger : IDisposable
     public const int MaxLineLength = 1000;
 
     private readonly object gate = new();
-    private readonly List<string> lines = new();
+    // Room for the first thousand lines from the start: a line logged in play (an enemy's idle pick)
+    // then grows nothing, and the list doubles at most a few times before it is trimmed at its cap.
+    private readonly List<string> lines = new(1024);
     private TextWriter? file;
     private bool fileFailing;
     private const int MaxKeptLines = 200_000;

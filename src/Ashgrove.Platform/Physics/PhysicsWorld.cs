@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         sweepPre = RayPreFilter;
         sweepPost = SweepPostFilter;
         controllerPre = ControllerPreFilter;
+        ReserveContacts();
     }
 
     /// <inheritdoc/>
@@ -160,6 +161,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var t = rb.Transform;
         var jb = jw.CreateRigidBody();
         var body = new PhysicsBody(jb, BodyKind.Rigid) { Owner = rb };
+        ReserveBodyContacts(jb, BodyKind.Rigid);
         rb.Body = body;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.Position = t.Position.ToJ();
@@ -289,6 +291,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         jb.Position = c.Transform.Position.ToJ();
         jb.Orientation = c.Transform.Rotation.ToJ();
         var body = new PhysicsBody(jb, BodyKind.Static) { Single = st };
+        ReserveBodyContacts(jb, BodyKind.Static);
         st.Body = body;
         BuildShapes(st, Vector3.Zero, Quaternion.Identity);
     }
@@ -301,6 +304,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         jb.AllowedMotion = MotionAxes.Linear;
         jb.Position = cc.WorldCentre.ToJ();
         var body = new PhysicsBody(jb, BodyKind.Controller) { Single = st };
+        ReserveBodyContacts(jb, BodyKind.Controller);
         st.Body = body;
         BuildShapes(st, Vector3.Zero, Quaternion.Identity);
         MakeMobile(st);
@@ -562,6 +566,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     protected internal override void FixedStep(float dt)
     {
         if (disposed || !(dt > 0f)) return;
+        if (!splitSearchReady) PrepareSplitSearch();
         Flush();
         for (int i = 0; i < rigidBodies.Count; i++)
         {

@@ -100,6 +100,21 @@ public class InteractionTests
     }
 
     [Fact]
+    public void LookingAtAnInteractiveObject_FrameAfterFrame_AllocatesNothing()
+    {
+        using var rig = new PlayerRig();
+        rig.Floor();
+        var player = rig.Spawn(Vector3.Zero);
+        var (h, _, _) = Crate(rig, player, 2f);
+        rig.Host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Step(60);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(h.bClickable);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void ASolidPartOfAnInteractiveObject_SelectsTheObject()
     {
         using var rig = new PlayerRig();

@@ -166,6 +166,40 @@ public class CaptionsTests
         Assert.Empty(c.Current);
     }
 
+    /// <summary>Charges each moment's allocations to whoever ran it; keeps the captions' share.</summary>
+    private sealed class CaptionsBytes : Ashgrove.Platform.Scene.World.IFrameProbe
+    {
+        private long last = GC.GetAllocatedBytesForCurrentThread();
+        public long Bytes;
+
+        public void Took(object who, string moment, long start)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (who is KV_Captions) Bytes += now - last;
+            last = now;
+        }
+    }
+
+    [Fact]
+    public void ACrowdOfVoicesAfterAFew_GrowsNothingOfTheCaptions()
+    {
+        using var g = InLevel(captionsOn: false);
+        var growl = Clip(g, "enemy_scream");
+        var crowd = Enumerable.Range(0, 40).Select(i => Source(g, "Growl_" + i, new Vector3(i % 8 - 4, 1.6f, 2f + i / 8), "A growl")).ToList();
+        crowd[0].PlayOneShot(growl);
+        g.RunFor(1f);
+
+        // Forty sounds start together, more than the shell has ever heard at once.
+        var probe = new CaptionsBytes();
+        g.World.Probe = probe;
+        foreach (var s in crowd) s.PlayOneShot(growl);
+        g.Step(3);
+        g.World.Probe = null;
+
+        Assert.True(g.World.Audio.Voices.Count(v => !v.Ended) >= 40);
+        Assert.Equal(0, probe.Bytes);
+    }
+
     [Fact]
     public void Captions_AreHiddenBehindThePause_AndCaptionNothingWhileItMutes()
     {
