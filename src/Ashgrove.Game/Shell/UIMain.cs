@@ -565,10 +565,11 @@ public partial class UIMain : Behaviour
     /// While the main menu shows, the pictures and sounds of the level a player most likely enters
     /// next (the one Continue leads to, else the first) are made on worker threads, so that the
     /// level's load finds them made. Once for each level; nothing changes in what the load does.
+    /// Not while a load is under way: that load's own work comes first.
     /// </summary>
     private void MakeLevelAhead(string strLevel)
     {
-        if (strLevel == strLevelMadeAhead || !IsStoredLevel(strLevel) || World.Scenes.Content is not { } content) return;
+        if (strLevel == strLevelMadeAhead || World.Scenes.IsLoading || !IsStoredLevel(strLevel) || World.Scenes.Content is not { } content) return;
         strLevelMadeAhead = strLevel;
         content.MakeAssetsAhead(strLevel);
     }
