@@ -538,46 +538,71 @@ public class KV_Player_Mobile : Behaviour
 
     // ---- timed sequences -------------------------------------------------------------------------
 
-    private IEnumerator JumpAnimation()
+    // The jump and the landing start again at every jump: each is a loop that yields
+    // ReusableSequence.EndOfRun where its run ends, so a start reuses the last run's iterator.
+    private ReusableSequence? jumpRuns, landingRuns;
+
+    private IEnumerator JumpAnimation() => (jumpRuns ??= new ReusableSequence(JumpRuns)).Next();
+
+    private IEnumerator LandingAnimation() => (landingRuns ??= new ReusableSequence(LandingRuns)).Next();
+
+    private IEnumerator JumpRuns()
     {
-        if (KVPlayerAudio != null) KVPlayerAudio.PlayFootAudio(eStepTypeEnum.Jump);
-        if (IsPhone || !bHeadBob || transCam == null) yield break;
-        var eye = EyeAnim;
-        float t = 0f;
         while (true)
         {
-            t += Time.DeltaTime * eye.fJumpSpeed;
-            if (t >= 1f) break;
-            transCam.LocalRotation = Rotations.Euler(-(eye.acJumpCurveTilt.Evaluate(t) * eye.fJumpTiltAmount), 0f, 0f);
-            transCam.LocalPosition = new Vector3(0f, -(eye.acJumpCurvePos.Evaluate(t) * eye.fJumpPosAmount), 0f);
-            yield return null;
+            if (KVPlayerAudio != null) KVPlayerAudio.PlayFootAudio(eStepTypeEnum.Jump);
+            if (IsPhone || !bHeadBob || transCam == null)
+            {
+                yield return ReusableSequence.EndOfRun;
+                continue;
+            }
+            var eye = EyeAnim;
+            float t = 0f;
+            while (true)
+            {
+                t += Time.DeltaTime * eye.fJumpSpeed;
+                if (t >= 1f) break;
+                transCam.LocalRotation = Rotations.Euler(-(eye.acJumpCurveTilt.Evaluate(t) * eye.fJumpTiltAmount), 0f, 0f);
+                transCam.LocalPosition = new Vector3(0f, -(eye.acJumpCurvePos.Evaluate(t) * eye.fJumpPosAmount), 0f);
+                yield return null;
+            }
+            transCam.LocalRotation = Quaternion.Identity;
+            transCam.LocalPosition = Vector3.Zero;
+            yield return ReusableSequence.EndOfRun;
         }
-        transCam.LocalRotation = Quaternion.Identity;
-        transCam.LocalPosition = Vector3.Zero;
     }
 
-    private IEnumerator LandingAnimation()
+    private IEnumerator LandingRuns()
     {
-        if (IsLethalFall(fFallingDist))
-        {
-            TakeDamage(fFallingDist);
-            yield break;
-        }
-        fFallingDist = 0f;
-        if (KVPlayerAudio != null) KVPlayerAudio.PlayFootAudio(eStepTypeEnum.Land);
-        if (IsPhone || !bHeadBob || transCam == null) yield break;
-        var eye = EyeAnim;
-        float t = 0f;
         while (true)
         {
-            t += Time.DeltaTime * eye.fLandSpeed;
-            if (t >= 1f) break;
-            transCam.LocalRotation = Rotations.Euler(-(eye.acLandCurveTilt.Evaluate(t) * eye.fLandTiltAmount), 0f, 0f);
-            transCam.LocalPosition = new Vector3(0f, eye.acLandCurvePos.Evaluate(t) * eye.fLandPosAmount, 0f);
-            yield return null;
+            if (IsLethalFall(fFallingDist))
+            {
+                TakeDamage(fFallingDist);
+                yield return ReusableSequence.EndOfRun;
+                continue;
+            }
+            fFallingDist = 0f;
+            if (KVPlayerAudio != null) KVPlayerAudio.PlayFootAudio(eStepTypeEnum.Land);
+            if (IsPhone || !bHeadBob || transCam == null)
+            {
+                yield return ReusableSequence.EndOfRun;
+                continue;
+            }
+            var eye = EyeAnim;
+            float t = 0f;
+            while (true)
+            {
+                t += Time.DeltaTime * eye.fLandSpeed;
+                if (t >= 1f) break;
+                transCam.LocalRotation = Rotations.Euler(-(eye.acLandCurveTilt.Evaluate(t) * eye.fLandTiltAmount), 0f, 0f);
+                transCam.LocalPosition = new Vector3(0f, eye.acLandCurvePos.Evaluate(t) * eye.fLandPosAmount, 0f);
+                yield return null;
+            }
+            transCam.LocalRotation = Quaternion.Identity;
+            transCam.LocalPosition = Vector3.Zero;
+            yield return ReusableSequence.EndOfRun;
         }
-        transCam.LocalRotation = Quaternion.Identity;
-        transCam.LocalPosition = Vector3.Zero;
     }
 
     private IEnumerator DeathSequence()

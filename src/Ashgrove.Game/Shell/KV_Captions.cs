@@ -46,12 +46,12 @@ public class KV_Captions : Behaviour
         public AudioSource? Source;
         public float Since;
         public int Side;
-        // The lines as wrapped for drawing, kept until the side mark or the screen's size changes.
-        public List<string>? Lines;
-        public int LinesSide;
+        // The lines as wrapped for drawing, one set for each side mark (left, none, right), kept
+        // until the screen's size changes: a sound the player turns to and from is not wrapped again.
+        public readonly List<string>?[] Lines = new List<string>?[3];
+        public readonly float[] LinesWidth = new float[3];
         public float LinesSize;
         public float LinesBand;
-        public float LinesWidth;
     }
 
     // Room for more voices and captioned sources than a level has at once, made with the shell:
@@ -104,7 +104,7 @@ public class KV_Captions : Behaviour
         if (heard.Count > alive.Count)
         {
             stale.Clear();
-            foreach (var id in heard.Keys) if (!alive.Contains(id)) stale.Add(id);
+            foreach (var pair in heard) if (!alive.Contains(pair.Key)) stale.Add(pair.Key);
             foreach (var id in stale) heard.Remove(id);
         }
         if (!on) shown.Clear();
@@ -141,7 +141,10 @@ public class KV_Captions : Behaviour
 
     private void Show(string text, AudioSource source, int side, float now)
     {
-        var same = shown.Find(c => c.Text == text);
+        // By index, without a closure: footsteps refresh their line step after step.
+        Shown? same = null;
+        for (int i = 0; i < shown.Count && same == null; i++)
+            if (shown[i].Text == text) same = shown[i];
         if (same != null)
         {
             // Footsteps step on: the line stays, it is not written again.
@@ -208,19 +211,26 @@ public class KV_Captions : Behaviour
             var c = shown[i];
             float age = now - c.Since;
             float alpha = HintText.FadeAlpha(age, fShowTime, fFadeTime);
-            if (c.Lines == null || c.LinesSide != c.Side || c.LinesSize != size || c.LinesBand != width)
+            if (c.LinesSize != size || c.LinesBand != width)
             {
-                c.Lines = Wrap(Marked(c), size, width - 2f * size, intMaxLines);
-                c.LinesSide = c.Side;
+                Array.Clear(c.Lines);
                 c.LinesSize = size;
                 c.LinesBand = width;
-                // The backing fits the words (judged as the wrap judges them), never wider than the band.
-                c.LinesWidth = Math.Min(width, c.Lines.Max(l => l.Length) * size * 0.6f + 2f * size);
             }
-            var lines = c.Lines;
+            int mark = Math.Sign(c.Side) + 1;
+            var lines = c.Lines[mark];
+            if (lines == null)
+            {
+                c.Lines[mark] = lines = Wrap(Marked(c), size, width - 2f * size, intMaxLines);
+                int longest = 0;
+                for (int l = 0; l < lines.Count; l++) longest = Math.Max(longest, lines[l].Length);
+                // The backing fits the words (judged as the wrap judges them), never wider than the band.
+                c.LinesWidth[mark] = Math.Min(width, longest * size * 0.6f + 2f * size);
+            }
+            float boxWidth = c.LinesWidth[mark];
             float height = lines.Count * lineHeight + size * 0.4f;
             bottom -= height;
-            Gui.Box(new Rect((Gui.ScreenWidth - c.LinesWidth) * 0.5f, bottom, c.LinesWidth, height), new Colour(0f, 0f, 0f, 0.6f * alpha));
+            Gui.Box(new Rect((Gui.ScreenWidth - boxWidth) * 0.5f, bottom, boxWidth, height), new Colour(0f, 0f, 0f, 0.6f * alpha));
             var style = new GuiStyle { FontSize = size, Colour = new Colour(0.95f, 0.93f, 0.88f, alpha), Alignment = TextAlign.MiddleCenter };
             for (int l = 0; l < lines.Count; l++)
             {

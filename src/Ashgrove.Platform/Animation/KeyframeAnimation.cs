@@ -38,6 +38,8 @@ public sealed class KeyframeAnimation : Behaviour
     private bool freshStart;
     private PoseTargets? pose;
     private List<AnimationEvent> firing = new();
+    // Made once (a method group would make a new delegate on every frame the clip plays).
+    private Action<AnimationEvent>? addFiring;
     private List<AnimationClipAsset> clips = new();
 
     /// <summary>The clips this player knows, played by their names.</summary>
@@ -120,7 +122,7 @@ public sealed class KeyframeAnimation : Behaviour
         if (!loop) s.Time = Math.Clamp(s.Time, 0f, s.Length);
 
         firing.Clear();
-        s.Clip.CollectEvents(before, s.Time, freshStart, firing.Add);
+        s.Clip.CollectEvents(before, s.Time, freshStart, addFiring ??= e => firing.Add(e));
         freshStart = false;
 
         pose ??= new PoseTargets(Transform);
@@ -169,5 +171,6 @@ public sealed class KeyframeAnimation : Behaviour
         playing = null;
         pose = null;
         firing = new List<AnimationEvent>();
+        addFiring = null;
     }
 }

@@ -168,10 +168,19 @@ internal sealed class MemberAccess
     private readonly Func<object, object?> get;
     private readonly Action<object, object?> set;
     private readonly Type type;
+    // A property's setter bound to its owner with the member's own type (an Action<float> for a
+    // float), so that a clip driving it frame after frame does not box the value each time.
+    private readonly Delegate? typedSet;
 
-    private MemberAccess(object owner, Type type, Func<object, object?> get, Action<object, object?> set)
+    private MemberAccess(object owner, Type type, Func<object, object?> get, Action<object, object?> set, Delegate? typedSet = null)
     {
-        this.owner = owner; this.type = type; this.get = get; this.set = set;
+        this.owner = owner; this.type = type; this.get = get; this.set = set; this.typedSet = typedSet;
+    }
+
+    private static Delegate? TypedSetter(object owner, PropertyInfo prop)
+    {
+        var setter = prop.GetSetMethod(true);
+        return setter == null || setter.IsStatic ? null : Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(prop.PropertyType), owner, setter, false);
     }
 
     private static readonly Type[] Supported = [typeof(float), typeof(int), typeof(bool), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Colour)];
@@ -192,7 +201,7 @@ internal sealed class MemberAccess
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         var prop = ct.GetProperty(member, flags) ?? ct.GetProperties(flags).FirstOrDefault(p => string.Equals(p.Name, member, StringComparison.OrdinalIgnoreCase));
         if (prop != null && prop.CanRead && prop.CanWrite && prop.GetIndexParameters().Length == 0 && Supported.Contains(prop.PropertyType))
-            return new MemberAccess(comp, prop.PropertyType, prop.GetValue, prop.SetValue);
+            return new MemberAccess(comp, prop.PropertyType, prop.GetValue, prop.SetValue, TypedSetter(comp, prop));
         var field = ct.GetField(member, flags) ?? ct.GetFields(flags).FirstOrDefault(f => string.Equals(f.Name, member, StringComparison.OrdinalIgnoreCase));
         if (field != null && !field.IsInitOnly && Supported.Contains(field.FieldType))
             return new MemberAccess(comp, field.FieldType, field.GetValue, field.SetValue);
@@ -219,6 +228,16 @@ internal sealed class MemberAccess
     public void Set(Vector4 v)
     {
         if (owner is EngineObject eo && eo.IsDestroyed) return;
+        switch (typedSet)
+        {
+            case Action<float> f: f(v.X); return;
+            case Action<int> i: i((int)MathF.Round(v.X)); return;
+            case Action<bool> b: b(v.X > 0.5f); return;
+            case Action<Vector2> v2: v2(new Vector2(v.X, v.Y)); return;
+            case Action<Vector3> v3: v3(new Vector3(v.X, v.Y, v.Z)); return;
+            case Action<Vector4> v4: v4(v); return;
+            case Action<Colour> c: c(new Colour(v.X, v.Y, v.Z, v.W)); return;
+        }
         object value = type == typeof(float) ? v.X
             : type == typeof(int) ? (int)MathF.Round(v.X)
             : type == typeof(bool) ? v.X > 0.5f

@@ -28,6 +28,7 @@ public sealed partial class World : IDisposable
     private bool inGuiPass;
     private readonly List<Behaviour> startQueue = new();
     private readonly List<(EngineObject Target, double Due)> pendingDestroy = new();
+    private List<EngineObject>? spareDue;
     private readonly List<WorldSystem> systems = new();
     // Each moment walks its own copy of the systems that have work at it (a system without a moment
     // of its own is not visited there: a frame touches as little as it can), so that a system added
@@ -535,8 +536,10 @@ public sealed partial class World : IDisposable
         double now = Time.TimeAsDouble;
         if (pendingDestroy.Count > 0)
         {
-            // Destruction may queue more destruction; take what is due now.
-            var due = new List<EngineObject>();
+            // Destruction may queue more destruction; take what is due now. The list is kept for
+            // the next frame: an object destroyed after a delay waits frame after frame.
+            var due = spareDue ?? new List<EngineObject>();
+            spareDue = null;
             for (int i = pendingDestroy.Count - 1; i >= 0; i--)
             {
                 if (pendingDestroy[i].Due <= now + 1e-9)
@@ -546,6 +549,8 @@ public sealed partial class World : IDisposable
                 }
             }
             for (int i = due.Count - 1; i >= 0; i--) DestroyImmediate(due[i]);
+            due.Clear();
+            spareDue = due;
         }
         if (destroyedSinceCompact > 0)
         {

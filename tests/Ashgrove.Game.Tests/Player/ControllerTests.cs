@@ -66,6 +66,40 @@ public class ControllerTests
         Assert.Single(rig.World.Audio.Voices.Skip(voicesBefore), v => v.Clip == rig.StepSand);
     }
 
+    private static void JumpAndLand(PlayerRig rig)
+    {
+        rig.Host.Input.SetKey(Key.Space, true);
+        rig.Host.Step(2);
+        rig.Host.Input.SetKey(Key.Space, false);
+        rig.Host.Step(90);
+    }
+
+    [Fact]
+    public void JumpingAgainAndAgain_AfterTheFirstJumps_AllocatesNothing()
+    {
+        using var rig = new PlayerRig();
+        rig.Floor(texture: rig.Sand);
+        var player = rig.Spawn(Vector3.Zero);
+        rig.Host.Step(10);
+        JumpAndLand(rig);
+        JumpAndLand(rig);
+        // Enough footfalls for the sound system to have ended voices to carry the next ones.
+        var audio = player.GetComponent<KV_PlayerAudio>()!;
+        for (int i = 0; i < 40; i++) audio.PlayFootAudio(eStepTypeEnum.Land);
+        rig.Host.Step(90);
+        JumpAndLand(rig);
+        long lastVoice = rig.World.Audio.Voices.Count > 0 ? rig.World.Audio.Voices[^1].Id : 0;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) JumpAndLand(rig);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The jumps happened: the last landing played its step.
+        Assert.False(player.bIsJumping);
+        Assert.Contains(rig.World.Audio.Voices, v => v.Id > lastVoice && v.Clip == rig.StepSand);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void TakeDamage_HalfLeavesHalf_SecondHalfKills_AndDeathRunsOnce()
     {

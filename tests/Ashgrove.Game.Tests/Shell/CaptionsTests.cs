@@ -201,6 +201,37 @@ public class CaptionsTests
     }
 
     [Fact]
+    public void ACaptionThePlayerTurnsToAndFrom_AndFootstepsRefreshing_AllocateNothingOnceEachSideWasDrawn()
+    {
+        using var g = InLevel();
+        var steps = Source(g, "Steps", new Vector3(-4f, 1.6f, 1f), "Footsteps nearby");
+        var step = Clip(g, "step_sand");
+        var sides = new[] { new Vector3(4f, 1.6f, 1f), new Vector3(0f, 1.6f, 4f), new Vector3(-4f, 1.6f, 1f) };
+        steps.PlayOneShot(step);
+        g.Step();
+
+        // Right, ahead, left, and a new footstep: once round to see every mark, then measured.
+        var probe = new CaptionsBytes();
+        for (int round = 0; round < 4; round++)
+        {
+            if (round == 1) g.World.Probe = probe;
+            foreach (var at in sides)
+            {
+                steps.Transform.Position = at;
+                g.Step(2);
+            }
+            steps.PlayOneShot(step);
+            g.Step();
+        }
+        g.World.Probe = null;
+
+        var shown = Assert.Single(Captions(g).Current);
+        Assert.Equal(-1, shown.Side);
+        Assert.Contains(g.World.UI.Overlay.Commands, c => c.Text == "< Footsteps nearby");
+        Assert.Equal(0, probe.Bytes);
+    }
+
+    [Fact]
     public void Captions_AreHiddenBehindThePause_AndCaptionNothingWhileItMutes()
     {
         using var g = InLevel();

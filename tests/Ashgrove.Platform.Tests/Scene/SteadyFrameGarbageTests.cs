@@ -158,6 +158,35 @@ public class SteadyFrameGarbageTests
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void AKeyframedLampFlickering_WhileAnObjectWaitsOutItsDelayedDestruction_AllocatesNothing()
+    {
+        using var f = new AnimationFixture().Clip("flicker",
+            "length: 1\nloop: true\ncurves:\n  - { path: Bulb, component: Light, property: Intensity, interpolation: linear, keys: [[0, 2], [0.5, 0.2], [1, 2]] }\nevents:\n  - { time: 0.5, handler: Tick }\n");
+        var host = f.Host;
+        var lamp = host.Create("Lamp");
+        var light = host.Create("Bulb", lamp).AddComponent<Ashgrove.Platform.Rendering.Light>();
+        var events = lamp.AddComponent<EventRecorder>();
+        var anim = lamp.AddComponent<KeyframeAnimation>();
+        anim.Clips = [f.Library.Get<AnimationClipAsset>("flicker")!];
+        anim.Play();
+        host.Step(60);
+        var debris = host.Create("Debris");
+        host.World.Destroy(debris, 10f);
+        host.Step(2);
+        int ticks = events.Count("Tick");
+        events.Calls.Capacity = 1000;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(events.Count("Tick") > ticks, "no clip event fired in the measured frames");
+        Assert.InRange(light.Intensity, 0.2f, 2f);
+        Assert.False(debris.IsDestroyed);
+        Assert.Equal(0, bytes);
+    }
+
     // A hint drawn every frame it shows, each label with its own look, as the game's hints and captions are.
     private sealed class Labeller : Behaviour
     {
