@@ -558,16 +558,9 @@ public class KV_Player_Mobile : Behaviour
             }
             var eye = EyeAnim;
             float t = 0f;
-            while (true)
-            {
-                t += Time.DeltaTime * eye.fJumpSpeed;
-                if (t >= 1f) break;
-                transCam.LocalRotation = Rotations.Euler(-(eye.acJumpCurveTilt.Evaluate(t) * eye.fJumpTiltAmount), 0f, 0f);
-                transCam.LocalPosition = new Vector3(0f, -(eye.acJumpCurvePos.Evaluate(t) * eye.fJumpPosAmount), 0f);
+            // The eye dips as the body leaves the ground: the curve's height is taken downwards.
+            while (CameraCurveStep(ref t, eye.fJumpSpeed, eye.acJumpCurveTilt, eye.fJumpTiltAmount, eye.acJumpCurvePos, -eye.fJumpPosAmount))
                 yield return null;
-            }
-            transCam.LocalRotation = Quaternion.Identity;
-            transCam.LocalPosition = Vector3.Zero;
             yield return ReusableSequence.EndOfRun;
         }
     }
@@ -591,18 +584,29 @@ public class KV_Player_Mobile : Behaviour
             }
             var eye = EyeAnim;
             float t = 0f;
-            while (true)
-            {
-                t += Time.DeltaTime * eye.fLandSpeed;
-                if (t >= 1f) break;
-                transCam.LocalRotation = Rotations.Euler(-(eye.acLandCurveTilt.Evaluate(t) * eye.fLandTiltAmount), 0f, 0f);
-                transCam.LocalPosition = new Vector3(0f, eye.acLandCurvePos.Evaluate(t) * eye.fLandPosAmount, 0f);
+            while (CameraCurveStep(ref t, eye.fLandSpeed, eye.acLandCurveTilt, eye.fLandTiltAmount, eye.acLandCurvePos, eye.fLandPosAmount))
                 yield return null;
-            }
-            transCam.LocalRotation = Quaternion.Identity;
-            transCam.LocalPosition = Vector3.Zero;
             yield return ReusableSequence.EndOfRun;
         }
+    }
+
+    /// <summary>
+    /// One frame of the eye's move for a jump or a landing: <paramref name="t"/> runs from 0 to 1 at
+    /// <paramref name="speed"/> a second, the camera tilting and rising by the curves meanwhile. At the
+    /// end the camera is put back and false is returned.
+    /// </summary>
+    private bool CameraCurveStep(ref float t, float speed, Curve tilt, float tiltAmount, Curve height, float heightAmount)
+    {
+        t += Time.DeltaTime * speed;
+        if (t >= 1f)
+        {
+            transCam!.LocalRotation = Quaternion.Identity;
+            transCam.LocalPosition = Vector3.Zero;
+            return false;
+        }
+        transCam!.LocalRotation = Rotations.Euler(-(tilt.Evaluate(t) * tiltAmount), 0f, 0f);
+        transCam.LocalPosition = new Vector3(0f, height.Evaluate(t) * heightAmount, 0f);
+        return true;
     }
 
     private IEnumerator DeathSequence()
