@@ -20,7 +20,7 @@ public sealed partial class WindowFixture : IDisposable
 
     public WindowFixture()
     {
-        display = VirtualDisplay.Start(640, 480);
+        display = WindowReadyDisplay(640, 480);
         // The window library reads the process environment itself, so set it there, not only in .NET's copy.
         SetEnv("DISPLAY", display.Display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", display.Display);
@@ -28,6 +28,25 @@ public sealed partial class WindowFixture : IDisposable
         Options = new DesktopOptions { Width = 320, Height = 180, VSync = false, Resizable = false };
         Backend = new DesktopBackend(Options);
         Host = new GameHost(World, Backend);
+    }
+
+    /// <summary>
+    /// A display that has shown it can hold the game's window. This fixture opens its window in the
+    /// test process, where a display that lets the window library connect and then refuses the window
+    /// takes the whole test run down with it (seen on a loaded machine); so the program first opens a
+    /// window on each new display and stops, and a display that refused it is replaced, a few times.
+    /// </summary>
+    private VirtualDisplay WindowReadyDisplay(int width, int height)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var candidate = VirtualDisplay.Start(width, height);
+            if (attempt >= 3) return candidate;
+            var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = tmp.File("probe-cache") };
+            var probe = ProgramRunner.Run(candidate.Display, env, "--frames", "1", "--data-dir", tmp.File("probe-data"));
+            if (probe.ExitCode == 0) return candidate;
+            candidate.Dispose();
+        }
     }
 
     public World World { get; }
