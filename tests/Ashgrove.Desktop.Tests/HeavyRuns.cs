@@ -1,3 +1,8 @@
+// The window tests run one at a time. The drawing tests open their window inside the test process,
+// and a window refused there (seen when it was opened while other tests started their own virtual
+// displays and windows beside it) takes the whole run down instead of failing one test.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Ashgrove.Desktop.Tests;
 
 /// <summary>
