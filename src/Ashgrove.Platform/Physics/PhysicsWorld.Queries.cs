@@ -204,19 +204,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        if (disposed || layerMask == 0) return 0;
-        if (!JitterConvert.IsFinite(centre) || !float.IsFinite(radius) || radius < 0f)
-        {
-            BadInput("OverlapSphere at " + JitterConvert.Format(centre) + " radius " + radius.ToString(System.Globalization.CultureInfo.InvariantCulture) + " finds nothing");
-            return 0;
-        }
-        Flush();
-        radius = MathF.Max(radius, 1e-4f);
-        queryMask = layerMask;
-        var c = centre.ToJ();
-        var extent = new JVector(radius, radius, radius);
-        var box = new JBoundingBox(c - extent, c + extent);
-        var sphere = SupportPrimitives.CreateSphere(radius);
+        if (!BeginSphereQuery("OverlapSphere", centre, ref radius, layerMask, out var c, out var box, out var sphere)) return 0;
         if (SparseNear(layerMask, box))
         {
             // Few colliders on the masked layers: none near lists nothing, and a single one near is
@@ -245,6 +233,33 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>
+    /// What both sphere queries do first: false when they find nothing without looking (a closed
+    /// world, an empty mask, a sphere that is not a number, told to the log under the query's
+    /// <paramref name="name"/>); else the pending moves are filed, the mask is set and the sphere is
+    /// given as the collision library's (its radius at least a tiny one) with the box around it.
+    /// </summary>
+    private bool BeginSphereQuery(string name, Vector3 centre, ref float radius, int layerMask, out JVector c, out JBoundingBox box, out SupportPrimitives.Sphere sphere)
+    {
+        c = default;
+        box = default;
+        sphere = default;
+        if (disposed || layerMask == 0) return false;
+        if (!JitterConvert.IsFinite(centre) || !float.IsFinite(radius) || radius < 0f)
+        {
+            BadInput(name + " at " + JitterConvert.Format(centre) + " radius " + radius.ToString(System.Globalization.CultureInfo.InvariantCulture) + " finds nothing");
+            return false;
+        }
+        Flush();
+        radius = MathF.Max(radius, 1e-4f);
+        queryMask = layerMask;
+        c = centre.ToJ();
+        var extent = new JVector(radius, radius, radius);
+        box = new JBoundingBox(c - extent, c + extent);
+        sphere = SupportPrimitives.CreateSphere(radius);
+        return true;
+    }
+
     /// <summary>The sphere queries' test of one shape found near the sphere: measured when it is a capsule, else the collision library's.</summary>
     private bool SphereTouches(RigidBodyShape s, float radius, SupportPrimitives.Sphere sphere, JVector c)
     {
@@ -269,19 +284,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool CheckSphere(Vector3 centre, float radius, int layerMask = Layers.DefaultQueryMask)
     {
-        if (disposed || layerMask == 0) return false;
-        if (!JitterConvert.IsFinite(centre) || !float.IsFinite(radius) || radius < 0f)
-        {
-            BadInput("CheckSphere at " + JitterConvert.Format(centre) + " radius " + radius.ToString(System.Globalization.CultureInfo.InvariantCulture) + " finds nothing");
-            return false;
-        }
-        Flush();
-        radius = MathF.Max(radius, 1e-4f);
-        queryMask = layerMask;
-        var c = centre.ToJ();
-        var extent = new JVector(radius, radius, radius);
-        var box = new JBoundingBox(c - extent, c + extent);
-        var sphere = SupportPrimitives.CreateSphere(radius);
+        if (!BeginSphereQuery("CheckSphere", centre, ref radius, layerMask, out var c, out var box, out var sphere)) return false;
         // Whether anything is listed does not depend on the order the tree lists things in: while the
         // masked layers hold fewer colliders than the tree would look at, they are asked one by one.
         if (SparseQueries && HeldOn(layerMask) <= CheckByLayerLimit)
