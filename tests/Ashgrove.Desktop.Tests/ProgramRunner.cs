@@ -76,11 +76,25 @@ internal sealed class VirtualDisplay : IDisposable
         for (int attempt = 1; ; attempt++)
         {
             var (p, display) = Launch(exe!, width, height, extraArgs);
+            if (display == "0")
+            {
+                // Display 0 is where a machine's own X server lives, and a client may reach that one
+                // through the name both share (seen here: ':0' answered, then refused or would not
+                // open). The new server keeps the number taken while a second one is started.
+                var (second, number) = Launch(exe!, width, height, extraArgs);
+                Stop(p);
+                (p, display) = (second, number);
+            }
             if (Answers(display) || attempt >= 3) return new VirtualDisplay(p, ":" + display);
-            try { p.Kill(); } catch (InvalidOperationException) { }
-            p.WaitForExit(5000);
-            p.Dispose();
+            Stop(p);
         }
+    }
+
+    private static void Stop(Process p)
+    {
+        try { p.Kill(); } catch (InvalidOperationException) { }
+        p.WaitForExit(5000);
+        p.Dispose();
     }
 
     private static (Process Server, string Display) Launch(string exe, int width, int height, string[] extraArgs)
